@@ -1,0 +1,63 @@
+namespace Tapville.Engine.Drawing;
+
+using Tapville.Engine.SceneGraph;
+
+/// <summary>
+/// The sprite drawers of the live world and the per-frame draw list: active drawers with a sprite, sorted
+/// back to front by (layer rank, order, −world z), ties kept in creation order. Built without allocation
+/// once the lists have grown.
+/// </summary>
+public sealed class DrawList
+{
+    private readonly List<SpriteDrawer> _drawers = new();
+    private readonly List<SpriteDrawer> _sorted = new();
+    private readonly SortingLayers _layers;
+    private static readonly BackToFront Comparer = new();
+
+    internal DrawList(SortingLayers layers) => _layers = layers;
+
+    internal void Add(SpriteDrawer d) => _drawers.Add(d);
+
+    /// <summary>Every drawer joined so far that still exists, active or not.</summary>
+    public int Count => _drawers.Count;
+
+    /// <summary>Sorts the drawers to draw now into a list that is reused by the next call.</summary>
+    public IReadOnlyList<SpriteDrawer> Build()
+    {
+        _sorted.Clear();
+        for (int i = _drawers.Count - 1; i >= 0; i--)
+        {
+            SpriteDrawer d = _drawers[i];
+            if (!d.IsAttached || d.Object.IsDestroyed)
+                _drawers.RemoveAt(i);
+        }
+        foreach (SpriteDrawer d in _drawers)
+        {
+            if (d.Sprite is null || !d.Enabled || !d.Object.ActiveInHierarchy)
+                continue;
+            d.LayerRank = _layers.IndexOf(d.SortingLayer);
+            d.SortDepth = d.Object.Position.Z;
+            _sorted.Add(d);
+        }
+        _sorted.Sort(Comparer);
+        return _sorted;
+    }
+
+    private sealed class BackToFront : IComparer<SpriteDrawer>
+    {
+        public int Compare(SpriteDrawer? a, SpriteDrawer? b)
+        {
+            int c = a!.LayerRank.CompareTo(b!.LayerRank);
+            if (c != 0)
+                return c;
+            c = a.Order.CompareTo(b.Order);
+            if (c != 0)
+                return c;
+            // Larger z is farther away and drawn first.
+            c = b.SortDepth.CompareTo(a.SortDepth);
+            if (c != 0)
+                return c;
+            return a.Object.Serial.CompareTo(b.Object.Serial);
+        }
+    }
+}

@@ -1,0 +1,27 @@
+namespace Tapville.Engine.Hosting;
+
+using Tapville.Engine.Audio;
+using Tapville.Engine.Services;
+
+/// <summary>What a host is made with; everything has a headless default.</summary>
+public sealed class HostOptions
+{
+    public int Seed { get; init; }
+
+    /// <summary>Where error lines are copied besides the log itself; standard error by default, null for none.</summary>
+    public TextWriter? LogSink { get; init; } = Console.Error;
+
+    /// <summary>The content root (scenes, tables, art, sound), or null for a host fed only from memory.</summary>
+    public string? ContentRoot { get; init; }
+
+    public ILinkOpener? Links { get; init; }
+
+    public IAudioBackend? AudioBackend { get; init; }
+
+    /// <summary>Switch background-loaded scenes at the next frame, waiting if need be (replays, tests).</summary>
+    public bool DeterministicLoads { get; init; } = true;
+
+    public int WindowWidth { get; init; } = 1280;
+
+    public int WindowHeight { get; init; } = 720;
+}

@@ -1,0 +1,8 @@
+namespace Tapville.Engine.Physics;
+
+using Tapville.Engine.SceneGraph;
+
+/// <summary>Groups the shapes of an object's subtree (down to the next body) into one body that never touches itself.</summary>
+public sealed class Body : Component
+{
+}

@@ -1,0 +1,8 @@
+namespace Tapville.Engine.Routines;
+
+public enum WaitKind
+{
+    NextFrame,
+    Seconds,
+    EndOfFrame,
+}

@@ -1,0 +1,171 @@
+namespace Tapville.Engine.Scenes;
+
+using Tapville.Engine.Routines;
+using Tapville.Engine.SceneGraph;
+using Tapville.Engine.Services;
+
+/// <summary>
+/// Scenes by name: registration, the active scene, loading at once or in the background, and the flag of
+/// the platform's own start-up splash.
+/// </summary>
+/// <remarks>
+/// <see cref="Load"/> called outside a frame switches at once; called during a frame, the switch happens at
+/// the end of that frame. <see cref="LoadInBackground"/> prepares the scene on a worker thread while frames
+/// keep running and switches at the start of the first frame after preparation has finished (with
+/// <see cref="DeterministicLoads"/>, always at the start of the next frame, waiting if need be, so replays
+/// are the same on every machine). A switch destroys the old scene's objects, builds the new one, runs every
+/// creation step and then every start step. A scene that fails to build is dropped and the old one stays.
+/// </remarks>
+public sealed class SceneManager
+{
+    private readonly Dictionary<string, SceneDefinition> _definitions = new(StringComparer.Ordinal);
+    private readonly World _world;
+    private readonly ErrorLog _log;
+    private string? _pendingName;
+    private object? _pendingPrepared;
+    private Task<object?>? _background;
+    private string? _backgroundName;
+
+    internal SceneManager(World world, ErrorLog log)
+    {
+        _world = world;
+        _log = log;
+    }
+
+    /// <summary>Wait for background preparation at the next frame instead of switching whenever it is ready.</summary>
+    public bool DeterministicLoads { get; set; }
+
+    /// <summary>True while the platform's start-up splash is still showing; set by the backend.</summary>
+    public bool PlatformSplashShowing { get; set; }
+
+    public string ActiveSceneName => _world.ActiveScene?.Name ?? "";
+
+    public Scene? ActiveScene => _world.ActiveScene;
+
+    public IEnumerable<string> Names => _definitions.Keys;
+
+    /// <summary>True between a background load's start and its switch.</summary>
+    public bool IsLoading => _background is not null || _pendingName is not null;
+
+    /// <summary>Raised after a new scene has started.</summary>
+    public event Action<Scene>? SceneStarted;
+
+    /// <summary>Raised when a load could not happen: the scene name, then the reason.</summary>
+    public event Action<string, string>? LoadFailed;
+
+    public void Register(string name, SceneDefinition definition) => _definitions[name] = definition;
+
+    public bool IsRegistered(string name) => _definitions.ContainsKey(name);
+
+    public bool TryGetDefinition(string name, out SceneDefinition definition) =>
+        _definitions.TryGetValue(name, out definition!);
+
+    /// <summary>Loads a scene at once (outside a frame) or at the end of the current frame.</summary>
+    public void Load(string name)
+    {
+        if (!_definitions.TryGetValue(name, out SceneDefinition? def))
+        {
+            Fail(name, "no scene of that name");
+            return;
+        }
+        object? prepared;
+        try
+        {
+            prepared = def.Prepare();
+        }
+        catch (Exception e)
+        {
+            _log.Write($"Scene \"{name}\" could not be prepared", e);
+            Fail(name, e.Message);
+            return;
+        }
+        _pendingName = name;
+        _pendingPrepared = prepared;
+        if (_world.Routines.Phase == FramePhase.Idle)
+            ApplyPending();
+    }
+
+    /// <summary>Begins preparing a scene on a worker thread; the switch follows on the game thread.</summary>
+    public void LoadInBackground(string name)
+    {
+        if (!_definitions.TryGetValue(name, out SceneDefinition? def))
+        {
+            Fail(name, "no scene of that name");
+            return;
+        }
+        _backgroundName = name;
+        _background = Task.Run(def.Prepare);
+    }
+
+    /// <summary>Start of a frame: switches to a background-loaded scene that is ready.</summary>
+    internal void BeginFrame()
+    {
+        if (_background is null)
+            return;
+        if (!_background.IsCompleted)
+        {
+            if (!DeterministicLoads)
+                return;
+            try
+            {
+                _background.Wait();
+            }
+            catch (AggregateException)
+            {
+                // Reported below from the task's own exception.
+            }
+        }
+        Task<object?> task = _background;
+        string name = _backgroundName!;
+        _background = null;
+        _backgroundName = null;
+        if (task.IsFaulted)
+        {
+            Exception e = task.Exception!.GetBaseException();
+            _log.Write($"Scene \"{name}\" could not be prepared", e);
+            Fail(name, e.Message);
+            return;
+        }
+        _pendingName = name;
+        _pendingPrepared = task.Result;
+        ApplyPending();
+    }
+
+    /// <summary>End of a frame: applies a <see cref="Load"/> made during the frame.</summary>
+    internal void EndFrame()
+    {
+        if (_pendingName is not null)
+            ApplyPending();
+    }
+
+    private void ApplyPending()
+    {
+        string name = _pendingName!;
+        object? prepared = _pendingPrepared;
+        _pendingName = null;
+        _pendingPrepared = null;
+        SceneDefinition def = _definitions[name];
+        Scene scene = _world.CreateScene(name);
+        try
+        {
+            def.Build(scene, prepared);
+        }
+        catch (Exception e)
+        {
+            _log.Write($"Scene \"{name}\" could not be built", e);
+            Fail(name, e.Message);
+            return;
+        }
+        FramePhase phase = _world.Routines.Phase;
+        _world.UnloadActiveScene();
+        _world.StartScene(scene);
+        _world.Routines.Phase = phase;
+        SceneStarted?.Invoke(scene);
+    }
+
+    private void Fail(string name, string reason)
+    {
+        _log.Write($"Scene \"{name}\" not loaded: {reason}");
+        LoadFailed?.Invoke(name, reason);
+    }
+}
