@@ -15,6 +15,9 @@ internal sealed class Probe : Component
         _name = name;
     }
 
+    /// <summary>The steps of routines made by <see cref="Steps"/>, as "label+index@frame:phase".</summary>
+    public List<string> RoutineJournal { get; } = new();
+
     public Action? OnUpdateAction { get; set; }
 
     public Action? OnCreateAction { get; set; }
@@ -48,9 +51,9 @@ internal sealed class Probe : Component
     {
         for (int i = 0; i < waits.Length; i++)
         {
-            _journal.Add($"{label}{i}@{Host.Clock.Frame}:{Host.World.Routines.Phase}");
+            RoutineJournal.Add($"{label}{i}@{Host.Clock.Frame}:{Host.World.Routines.Phase}");
             yield return waits[i];
         }
-        _journal.Add($"{label}{waits.Length}@{Host.Clock.Frame}:{Host.World.Routines.Phase}");
+        RoutineJournal.Add($"{label}{waits.Length}@{Host.Clock.Frame}:{Host.World.Routines.Phase}");
     }
 }
