@@ -15,14 +15,14 @@ internal struct ContactPair
     public ContactKind Kind;
 
     /// <summary>Orders reports: ends, then begins, then continues; within each, by shape order of A then B.</summary>
-    internal readonly struct DispatchOrder : IComparer<ContactPair>
+    /// <remarks>A cached delegate: sorting with a struct comparer would box it and allocate on every sort.</remarks>
+    public static readonly Comparison<ContactPair> DispatchOrder = CompareForDispatch;
+
+    private static int CompareForDispatch(ContactPair x, ContactPair y)
     {
-        public int Compare(ContactPair x, ContactPair y)
-        {
-            if (x.Kind != y.Kind)
-                return x.Kind < y.Kind ? -1 : 1;
-            int byA = Shape.CompareOrder(x.A, y.A);
-            return byA != 0 ? byA : Shape.CompareOrder(x.B, y.B);
-        }
+        if (x.Kind != y.Kind)
+            return x.Kind < y.Kind ? -1 : 1;
+        int byA = Shape.CompareOrder(x.A, y.A);
+        return byA != 0 ? byA : Shape.CompareOrder(x.B, y.B);
     }
 }

@@ -27,6 +27,8 @@ public sealed class PhysicsWorld
     private const int MaxCellsPerShape = 64;
     private const float CellLimit = 1e9f;
 
+    private static readonly Comparison<Shape> ShapeOrder = Shape.CompareOrder;
+
     private readonly List<Shape> _shapes = new();
     private readonly List<Component> _recipients = new();
     private Dictionary<long, ContactPair> _previous = new();
@@ -56,6 +58,14 @@ public sealed class PhysicsWorld
 
     /// <summary>Pairs found touching at the last step.</summary>
     public int ContactCount => _previous.Count;
+
+    /// <summary>True when the two shapes were found touching at the last step.</summary>
+    public bool AreTouching(Shape a, Shape b)
+    {
+        if (a.Id < 0 || b.Id < 0 || a == b)
+            return false;
+        return _previous.ContainsKey(Key(a, b)) || _previous.ContainsKey(Key(b, a));
+    }
 
     internal void Add(Shape s)
     {
@@ -126,7 +136,7 @@ public sealed class PhysicsWorld
     {
         if (!_orderDirty)
             return;
-        CollectionsMarshal.AsSpan(_shapes).Sort(default(ShapeOrder));
+        CollectionsMarshal.AsSpan(_shapes).Sort(ShapeOrder);
         _orderDirty = false;
     }
 
@@ -337,7 +347,7 @@ public sealed class PhysicsWorld
         }
         foreach (KeyValuePair<long, ContactPair> kv in _current)
             AddReport(kv.Value, _previous.ContainsKey(kv.Key) ? ContactKind.Continue : ContactKind.Begin);
-        _reports.AsSpan(0, _reportCount).Sort(default(ContactPair.DispatchOrder));
+        _reports.AsSpan(0, _reportCount).Sort(ContactPair.DispatchOrder);
     }
 
     private void AddReport(ContactPair pair, ContactKind kind)
@@ -413,8 +423,4 @@ public sealed class PhysicsWorld
         public int Bucket;
     }
 
-    private readonly struct ShapeOrder : IComparer<Shape>
-    {
-        public int Compare(Shape? x, Shape? y) => Shape.CompareOrder(x!, y!);
-    }
 }
