@@ -1,26 +1,426 @@
 namespace Tapville.Engine.Physics;
 
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Tapville.Engine.Hosting;
+using Tapville.Engine.SceneGraph;
 
-/// <summary>The trigger physics of the live world.</summary>
+/// <summary>
+/// The trigger physics of the live world. Each step finds every touching pair of enabled shapes on active
+/// objects from their current world outlines (whether or not anything moved) and compares the set with
+/// the previous step's: new pairs begin, kept pairs continue (every step while touching), lost pairs end.
+/// </summary>
+/// <remarks>
+/// <para>A shape switched off, removed, or on an object deactivated or destroyed loses its contacts at the
+/// next step. End reports reach each side unless that side's object is destroyed.</para>
+/// <para>Reports are gathered first and dispatched after, so listeners may query and change the world. Order:
+/// every end, then every begin, then every continue; within each, by the shape order (see <see cref="Shape"/>)
+/// of the pair's first shape and then its second. For one pair the first shape's side hears first. A side
+/// is told on the shape's own object and then, if different, on its body's object; every created component
+/// there gets the call, each inside its own fault boundary.</para>
+/// <para>Candidate pairs come from a uniform hash grid over the shapes' bounds whose cell follows the mean
+/// shape size; shapes covering many cells are tested against all others instead.</para>
+/// </remarks>
 public sealed class PhysicsWorld
 {
+    private const int MaxCellsPerShape = 64;
+    private const float CellLimit = 1e9f;
+
+    private static readonly Comparison<Shape> ShapeOrder = Shape.CompareOrder;
+
     private readonly List<Shape> _shapes = new();
+    private readonly List<Component> _recipients = new();
+    private Dictionary<long, ContactPair> _previous = new();
+    private Dictionary<long, ContactPair> _current = new();
+    private int _nextId;
+    private bool _orderDirty;
+
+    // Per-step working sets, grown on demand and kept, so that a steady world allocates nothing.
+    private Shape[] _live = new Shape[64];
+    private ShapeGeometry[] _geometry = new ShapeGeometry[64];
+    private Vector2[] _corners = new Vector2[256];
+    private int _liveCount;
+    private int _cornerCount;
+    private GridEntry[] _entries = new GridEntry[128];
+    private GridEntry[] _bucketed = new GridEntry[128];
+    private int[] _bucketStart = new int[257];
+    private int[] _bucketFill = new int[256];
+    private int[] _large = new int[16];
+    private ContactPair[] _reports = new ContactPair[64];
+    private int _reportCount;
+    private float _inverseCell = 1f;
+    private Vector2[] _queryCorners = new Vector2[16];
 
     internal PhysicsWorld(GameHost host) => Host = host;
 
     public GameHost Host { get; }
 
-    internal void Add(Shape s) => _shapes.Add(s);
+    /// <summary>Pairs found touching at the last step.</summary>
+    public int ContactCount => _previous.Count;
+
+    /// <summary>True when the two shapes were found touching at the last step.</summary>
+    public bool AreTouching(Shape a, Shape b)
+    {
+        if (a.Id < 0 || b.Id < 0 || a == b)
+            return false;
+        return _previous.ContainsKey(Key(a, b)) || _previous.ContainsKey(Key(b, a));
+    }
+
+    internal void Add(Shape s)
+    {
+        if (s.Id >= 0)
+            return;
+        s.Id = _nextId++;
+        if (_shapes.Count > 0 && Shape.CompareOrder(_shapes[^1], s) > 0)
+            _orderDirty = true;
+        _shapes.Add(s);
+    }
 
     /// <summary>Phase 1 of a frame: finds contacts and delivers begin / continue / end reports.</summary>
     internal void Step()
     {
+        PrepareShapes();
+        Gather();
+        FindPairs();
+        CollectReports();
+        (_previous, _current) = (_current, _previous);
+        _current.Clear();
+        Dispatch();
     }
 
-    /// <summary>Appends every enabled shape of an active object that contains the world point.</summary>
+    /// <summary>
+    /// Appends every enabled shape of an active object that contains the world point (edges included), in
+    /// shape order, from the shapes' outlines as they are now.
+    /// </summary>
     public void QueryPoint(Vector2 point, List<Shape> into)
     {
+        SortIfNeeded();
+        var shapes = _shapes;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            Shape s = shapes[i];
+            if (!IsLive(s))
+                continue;
+            if (_queryCorners.Length < s.CornerCount)
+                _queryCorners = new Vector2[Math.Max(s.CornerCount, _queryCorners.Length * 2)];
+            SceneObject o = s.Object;
+            var g = default(ShapeGeometry);
+            if (s.BuildWorld(o.WorldMatrix, o.LossyScale, _queryCorners, ref g) && Overlap.Contains(g, _queryCorners, point))
+                into.Add(s);
+        }
     }
+
+    private static bool IsLive(Shape s) => s.IsAttached && s.Enabled && s.Object.ActiveInHierarchy;
+
+    // ------------------------------------------------------------ shapes
+
+    /// <summary>Drops shapes that can never touch again (removed, or on destroyed objects) and restores shape order.</summary>
+    private void PrepareShapes()
+    {
+        var shapes = _shapes;
+        int kept = 0;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            Shape s = shapes[i];
+            if (!s.IsAttached || s.Object.IsDestroyed)
+                continue;
+            shapes[kept++] = s;
+        }
+        if (kept < shapes.Count)
+            shapes.RemoveRange(kept, shapes.Count - kept);
+        SortIfNeeded();
+    }
+
+    private void SortIfNeeded()
+    {
+        if (!_orderDirty)
+            return;
+        CollectionsMarshal.AsSpan(_shapes).Sort(ShapeOrder);
+        _orderDirty = false;
+    }
+
+    /// <summary>World outlines and bodies of the live shapes, in shape order.</summary>
+    private void Gather()
+    {
+        var shapes = _shapes;
+        if (_live.Length < shapes.Count)
+        {
+            int n = Grow(_live.Length, shapes.Count);
+            _live = new Shape[n];
+            _geometry = new ShapeGeometry[n];
+        }
+        _liveCount = 0;
+        _cornerCount = 0;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            Shape s = shapes[i];
+            if (!IsLive(s))
+                continue;
+            int need = _cornerCount + s.CornerCount;
+            if (_corners.Length < need)
+                Array.Resize(ref _corners, Grow(_corners.Length, need));
+            SceneObject o = s.Object;
+            ref ShapeGeometry g = ref _geometry[_liveCount];
+            g.CornerStart = _cornerCount;
+            if (!s.BuildWorld(o.WorldMatrix, o.LossyScale, _corners.AsSpan(_cornerCount), ref g))
+                continue;
+            g.Body = o.GetComponentInAncestors<Body>()?.Object ?? o;
+            _cornerCount += g.CornerCount;
+            _live[_liveCount++] = s;
+        }
+    }
+
+    // ------------------------------------------------------------ pairs
+
+    private void FindPairs()
+    {
+        int count = _liveCount;
+        if (count < 2)
+            return;
+        ShapeGeometry[] geometry = _geometry;
+
+        float sizeSum = 0f;
+        for (int i = 0; i < count; i++)
+        {
+            Vector2 extent = geometry[i].Max - geometry[i].Min;
+            sizeSum += MathF.Max(extent.X, extent.Y);
+        }
+        float cell = sizeSum / count;
+        _inverseCell = cell > 1e-6f && float.IsFinite(cell) ? 1f / cell : 1f;
+
+        int entryCount = 0;
+        int largeCount = 0;
+        for (int i = 0; i < count; i++)
+        {
+            ref ShapeGeometry g = ref geometry[i];
+            g.CellMinX = Cell(g.Min.X);
+            g.CellMinY = Cell(g.Min.Y);
+            g.CellMaxX = Cell(g.Max.X);
+            g.CellMaxY = Cell(g.Max.Y);
+            long cells = ((long)g.CellMaxX - g.CellMinX + 1) * ((long)g.CellMaxY - g.CellMinY + 1);
+            g.IsLarge = cells > MaxCellsPerShape;
+            if (g.IsLarge)
+            {
+                if (_large.Length == largeCount)
+                    Array.Resize(ref _large, largeCount * 2);
+                _large[largeCount++] = i;
+            }
+            else
+            {
+                entryCount += (int)cells;
+            }
+        }
+
+        if (entryCount > 0)
+            PairsInGrid(entryCount);
+        for (int k = 0; k < largeCount; k++)
+            PairsOfLarge(_large[k]);
+    }
+
+    private void PairsInGrid(int entryCount)
+    {
+        if (_entries.Length < entryCount)
+        {
+            int n = Grow(_entries.Length, entryCount);
+            _entries = new GridEntry[n];
+            _bucketed = new GridEntry[n];
+        }
+        int buckets = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(16, entryCount * 2));
+        if (_bucketFill.Length < buckets)
+        {
+            _bucketFill = new int[buckets];
+            _bucketStart = new int[buckets + 1];
+        }
+        uint mask = (uint)buckets - 1;
+        Span<int> start = _bucketStart.AsSpan(0, buckets + 1);
+        start.Clear();
+
+        ShapeGeometry[] geometry = _geometry;
+        GridEntry[] entries = _entries;
+        int e = 0;
+        for (int i = 0; i < _liveCount; i++)
+        {
+            ref ShapeGeometry g = ref geometry[i];
+            if (g.IsLarge)
+                continue;
+            for (int y = g.CellMinY; y <= g.CellMaxY; y++)
+            {
+                for (int x = g.CellMinX; x <= g.CellMaxX; x++)
+                {
+                    int bucket = (int)(Hash(x, y) & mask);
+                    entries[e++] = new GridEntry { Shape = i, X = x, Y = y, Bucket = bucket };
+                    start[bucket + 1]++;
+                }
+            }
+        }
+
+        // Counting sort of the entries by bucket: linear in the number of entries.
+        for (int b = 0; b < buckets; b++)
+            start[b + 1] += start[b];
+        Span<int> fill = _bucketFill.AsSpan(0, buckets);
+        start[..buckets].CopyTo(fill);
+        GridEntry[] bucketed = _bucketed;
+        for (int k = 0; k < entryCount; k++)
+            bucketed[fill[entries[k].Bucket]++] = entries[k];
+
+        for (int b = 0; b < buckets; b++)
+        {
+            int end = start[b + 1];
+            for (int p = start[b]; p < end; p++)
+            {
+                ref GridEntry ep = ref bucketed[p];
+                for (int q = p + 1; q < end; q++)
+                {
+                    ref GridEntry eq = ref bucketed[q];
+                    if (ep.X != eq.X || ep.Y != eq.Y)
+                        continue;
+                    int i = ep.Shape;
+                    int j = eq.Shape;
+                    if (i > j)
+                        (i, j) = (j, i);
+                    ref ShapeGeometry gi = ref geometry[i];
+                    ref ShapeGeometry gj = ref geometry[j];
+                    if (!Overlap.Bounds(gi, gj))
+                        continue;
+                    // A pair sharing several cells is tested only in the cell holding the corner of their common bounds.
+                    if (Cell(MathF.Max(gi.Min.X, gj.Min.X)) != ep.X || Cell(MathF.Max(gi.Min.Y, gj.Min.Y)) != ep.Y)
+                        continue;
+                    TestPair(i, j);
+                }
+            }
+        }
+    }
+
+    private void PairsOfLarge(int i)
+    {
+        ShapeGeometry[] geometry = _geometry;
+        for (int j = 0; j < _liveCount; j++)
+        {
+            if (j == i || (geometry[j].IsLarge && j < i))
+                continue;
+            if (Overlap.Bounds(geometry[i], geometry[j]))
+                TestPair(Math.Min(i, j), Math.Max(i, j));
+        }
+    }
+
+    /// <summary>Records the pair when the shapes touch; <paramref name="i"/> comes first in shape order.</summary>
+    private void TestPair(int i, int j)
+    {
+        ref ShapeGeometry gi = ref _geometry[i];
+        ref ShapeGeometry gj = ref _geometry[j];
+        if (gi.Body == gj.Body || !Overlap.Touch(gi, gj, _corners.AsSpan(0, _cornerCount)))
+            return;
+        Shape a = _live[i];
+        Shape b = _live[j];
+        _current[Key(a, b)] = new ContactPair { A = a, B = b, BodyA = gi.Body, BodyB = gj.Body };
+    }
+
+    private static long Key(Shape a, Shape b) => ((long)a.Id << 32) | (uint)b.Id;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int Cell(float v) => (int)MathF.Floor(Math.Clamp(v * _inverseCell, -CellLimit, CellLimit));
+
+    private static uint Hash(int x, int y)
+    {
+        uint h = ((uint)x * 0x9E3779B1u) ^ ((uint)y * 0x85EBCA77u);
+        return h ^ (h >> 15);
+    }
+
+    private static int Grow(int have, int need)
+    {
+        int n = Math.Max(have, 16);
+        while (n < need)
+            n *= 2;
+        return n;
+    }
+
+    // ------------------------------------------------------------ reports
+
+    private void CollectReports()
+    {
+        _reportCount = 0;
+        foreach (KeyValuePair<long, ContactPair> kv in _previous)
+        {
+            if (!_current.ContainsKey(kv.Key))
+                AddReport(kv.Value, ContactKind.End);
+        }
+        foreach (KeyValuePair<long, ContactPair> kv in _current)
+            AddReport(kv.Value, _previous.ContainsKey(kv.Key) ? ContactKind.Continue : ContactKind.Begin);
+        _reports.AsSpan(0, _reportCount).Sort(ContactPair.DispatchOrder);
+    }
+
+    private void AddReport(ContactPair pair, ContactKind kind)
+    {
+        if (_reports.Length == _reportCount)
+            Array.Resize(ref _reports, _reportCount * 2);
+        pair.Kind = kind;
+        _reports[_reportCount++] = pair;
+    }
+
+    private void Dispatch()
+    {
+        for (int i = 0; i < _reportCount; i++)
+        {
+            ContactPair r = _reports[i];
+            Tell(r.Kind, r.A, r.B, r.BodyA);
+            Tell(r.Kind, r.B, r.A, r.BodyB);
+        }
+        Array.Clear(_reports, 0, _reportCount);
+        _reportCount = 0;
+    }
+
+    private void Tell(ContactKind kind, Shape own, Shape other, SceneObject body)
+    {
+        SceneObject o = own.Object;
+        var report = new ContactReport(own, other);
+        if (!o.IsDestroyed)
+            TellObject(kind, o, report);
+        if (body != o && !body.IsDestroyed)
+            TellObject(kind, body, report);
+    }
+
+    private void TellObject(ContactKind kind, SceneObject o, ContactReport report)
+    {
+        // A listener may add or remove components of this object while being told.
+        var recipients = _recipients;
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            recipients.Add(components[i]);
+        for (int i = 0; i < recipients.Count; i++)
+        {
+            Component c = recipients[i];
+            if (!c.IsAttached || !c.IsCreated)
+                continue;
+            try
+            {
+                switch (kind)
+                {
+                    case ContactKind.Begin:
+                        c.OnContactBegin(report);
+                        break;
+                    case ContactKind.Continue:
+                        c.OnContactContinue(report);
+                        break;
+                    default:
+                        c.OnContactEnd(report);
+                        break;
+                }
+            }
+            catch (Exception e)
+            {
+                Host.Log.Write($"{c}: contact report failed", e);
+            }
+        }
+        recipients.Clear();
+    }
+
+    private struct GridEntry
+    {
+        public int Shape;
+        public int X;
+        public int Y;
+        public int Bucket;
+    }
+
 }

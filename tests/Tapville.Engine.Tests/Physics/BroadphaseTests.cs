@@ -1,0 +1,135 @@
+namespace Tapville.Engine.Tests.Physics;
+
+using System.Numerics;
+using Tapville.Engine.Hosting;
+using Tapville.Engine.Physics;
+using Tapville.Engine.SceneGraph;
+
+public class BroadphaseTests
+{
+    /// <summary>Random scene of mixed shapes: mostly small, some tiny, a few spanning many grid cells, some in bodies.</summary>
+    private static (GameHost Host, List<Shape> Shapes, List<SceneObject> Roots) RandomScene(int seed, int count)
+    {
+        var rng = new Random(seed);
+        var shapes = new List<Shape>();
+        var roots = new List<SceneObject>();
+        float R(float lo, float hi) => lo + (float)rng.NextDouble() * (hi - lo);
+        Shape NewShape()
+        {
+            float size = rng.Next(20) == 0 ? R(8, 30) : rng.Next(5) == 0 ? R(0.01f, 0.1f) : R(0.3f, 2);
+            return rng.Next(3) switch
+            {
+                0 => new BoxShape(new Vector2(size, R(0.2f, 1.5f) * size)) { Offset = new Vector2(R(-0.3f, 0.3f), 0) },
+                1 => new CircleShape(size / 2),
+                _ => new PolygonShape(new Vector2(0, 0), new Vector2(size, 0), new Vector2(size * 0.3f, size)),
+            };
+        }
+        var host = TestHost.WithScene(scene =>
+        {
+            for (int i = 0; i < count; i++)
+            {
+                var o = new SceneObject($"S{i}")
+                {
+                    LocalPosition = new Vector3(R(-20, 20), R(-20, 20), 0),
+                    LocalAngle = R(0, 360),
+                    LocalScale = new Vector3(R(0.5f, 2), R(0.5f, 2), 1),
+                };
+                shapes.Add(o.AddComponent(NewShape()));
+                if (rng.Next(4) == 0)
+                {
+                    o.AddComponent(new Body());
+                    var part = o.AddChild(new SceneObject("Part") { LocalPosition = new Vector3(R(-1, 1), R(-1, 1), 0) });
+                    shapes.Add(part.AddComponent(NewShape()));
+                }
+                roots.Add(scene.Add(o));
+            }
+        });
+        return (host, shapes, roots);
+    }
+
+    private static bool BruteTouch(Shape a, Shape b)
+    {
+        SceneObject oa = a.Object;
+        SceneObject ob = b.Object;
+        if ((oa.GetComponentInAncestors<Body>()?.Object ?? oa) == (ob.GetComponentInAncestors<Body>()?.Object ?? ob))
+            return false;
+        var corners = new Vector2[a.CornerCount + b.CornerCount];
+        var ga = new ShapeGeometry();
+        var gb = new ShapeGeometry { CornerStart = a.CornerCount };
+        return a.BuildWorld(oa.WorldMatrix, oa.LossyScale, corners, ref ga)
+               && b.BuildWorld(ob.WorldMatrix, ob.LossyScale, corners.AsSpan(a.CornerCount), ref gb)
+               && Overlap.Touch(ga, gb, corners);
+    }
+
+    [Theory]
+    [InlineData(1, 300)]
+    [InlineData(2, 300)]
+    [InlineData(3, 60)]
+    public void GridFindsExactlyThePairsThatEveryPairTestFinds(int seed, int count)
+    {
+        var (host, shapes, roots) = RandomScene(seed, count);
+        var rng = new Random(seed + 100);
+        for (int step = 0; step < 3; step++)
+        {
+            host.Step(TestHost.Dt);
+            int expected = 0;
+            for (int i = 0; i < shapes.Count; i++)
+            {
+                for (int j = i + 1; j < shapes.Count; j++)
+                {
+                    bool touch = BruteTouch(shapes[i], shapes[j]);
+                    if (touch)
+                        expected++;
+                    Assert.True(touch == host.Physics.AreTouching(shapes[i], shapes[j]), $"seed {seed}, step {step}: {shapes[i]} / {shapes[j]}");
+                }
+            }
+            Assert.True(expected > count / 10, $"seed {seed}: the scene should be crowded enough to test ({expected} contacts)");
+            Assert.Equal(expected, host.Physics.ContactCount);
+            foreach (SceneObject o in roots)
+                o.LocalPosition += new Vector3((float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f, 0);
+        }
+    }
+
+    [Fact]
+    public void SteadyStepsAllocateNothing()
+    {
+        // Contacts begin, continue and end every step as the objects swing back and forth.
+        var (host, _, roots) = RandomScene(7, 200);
+        var heard = new int[1];
+        foreach (SceneObject o in roots)
+            o.AddComponent(new Counter(heard));
+        void Swing(int frame)
+        {
+            float dx = (frame & 1) == 0 ? 0.7f : -0.7f;
+            foreach (SceneObject o in roots)
+                o.LocalPosition += new Vector3(dx, 0, 0);
+        }
+        for (int f = 0; f < 20; f++)
+        {
+            Swing(f);
+            host.Physics.Step();
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 0; f < 20; f++)
+        {
+            Swing(f);
+            host.Physics.Step();
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var query = new List<Shape>(64);
+        long beforeQuery = GC.GetAllocatedBytesForCurrentThread();
+        host.Physics.QueryPoint(Vector2.Zero, query);
+        long queryAllocated = GC.GetAllocatedBytesForCurrentThread() - beforeQuery;
+
+        Assert.True(heard[0] > 0);
+        Assert.Equal(0, allocated);
+        Assert.Equal(0, queryAllocated);
+    }
+
+    private sealed class Counter(int[] heard) : Component
+    {
+        protected internal override void OnContactBegin(ContactReport contact) => heard[0]++;
+
+        protected internal override void OnContactEnd(ContactReport contact) => heard[0]++;
+    }
+}
