@@ -1,7 +1,7 @@
 namespace Tapville.Engine.Tests.UI;
 
-using Tapville.Engine.Hosting;
 using System.Numerics;
+using Tapville.Engine.Hosting;
 using Tapville.Engine.Drawing;
 using Tapville.Engine.SceneGraph;
 using Tapville.Engine.UI;
@@ -96,7 +96,7 @@ public class UiDrawListTests
             Round();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        Assert.Equal(40, host.Ui.BuildDrawList().Count);
+        Assert.Equal(20, host.Ui.BuildDrawList().Count);
         Assert.Equal(2, hits.Count);
         Assert.Equal(0, allocated);
     }

@@ -1,7 +1,7 @@
 namespace Tapville.Engine.Tests.UI;
 
-using Tapville.Engine.Hosting;
 using System.Numerics;
+using Tapville.Engine.Hosting;
 using Tapville.Engine.SceneGraph;
 using Tapville.Engine.UI;
 
