@@ -39,7 +39,7 @@ public sealed class GameHost
         World = new World(this);
         Scenes = new SceneManager(World, Log) { DeterministicLoads = options.DeterministicLoads };
         Physics = new PhysicsWorld(this);
-        Audio = new AudioSystem(this);
+        Audio = new AudioSystem(this, options.AudioBackend);
         Ui = new UiSystem(this);
     }
 
