@@ -3,4 +3,9 @@ namespace Tapville.Engine.Audio;
 /// <summary>Where channels make sound: the desktop's audio device, or the headless recorder.</summary>
 public interface IAudioBackend
 {
+    /// <summary>
+    /// Makes a voice for <paramref name="clip"/>, silent until played. <paramref name="owner"/> names who
+    /// plays it (the channel's object path), for recordings and logs.
+    /// </summary>
+    IAudioVoice CreateVoice(AudioClip clip, string owner);
 }

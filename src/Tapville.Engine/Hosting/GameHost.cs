@@ -4,6 +4,7 @@ using Tapville.Engine.Audio;
 using Tapville.Engine.Cameras;
 using Tapville.Engine.Drawing;
 using Tapville.Engine.Input;
+using Tapville.Engine.Particles;
 using Tapville.Engine.Physics;
 using Tapville.Engine.Resources;
 using Tapville.Engine.Routines;
@@ -39,7 +40,7 @@ public sealed class GameHost
         World = new World(this);
         Scenes = new SceneManager(World, Log) { DeterministicLoads = options.DeterministicLoads };
         Physics = new PhysicsWorld(this);
-        Audio = new AudioSystem(this);
+        Audio = new AudioSystem(this, options.AudioBackend);
         Ui = new UiSystem(this);
     }
 
@@ -73,6 +74,9 @@ public sealed class GameHost
     public PhysicsWorld Physics { get; }
 
     public AudioSystem Audio { get; }
+
+    /// <summary>The particle effects of the live world, for the renderer.</summary>
+    public ParticleRegistry Particles { get; } = new();
 
     public UiSystem Ui { get; }
 

@@ -16,6 +16,7 @@ public sealed class HostOptions
 
     public ILinkOpener? Links { get; init; }
 
+    /// <summary>Where sound goes: the desktop's device backend, or null for the headless recorder.</summary>
     public IAudioBackend? AudioBackend { get; init; }
 
     /// <summary>Switch background-loaded scenes at the next frame, waiting if need be (replays, tests).</summary>

@@ -1,0 +1,82 @@
+namespace Tapville.Engine.Audio;
+
+using Tapville.Engine.Services;
+
+/// <summary>
+/// A backend without a device: a voice plays for its clip's duration of game time (for ever when looping),
+/// and every start, stop and end is recorded with the frame it happened in, so tests can assert on sound.
+/// The host's audio system binds it to the host's clock and advances it at the end of every frame.
+/// </summary>
+public sealed class HeadlessAudioBackend : IAudioBackend
+{
+    private readonly List<AudioEvent> _events = new();
+    private readonly List<Voice> _voices = new();
+    private GameClock? _clock;
+
+    /// <summary>Everything started, stopped and ended so far, oldest first.</summary>
+    public IReadOnlyList<AudioEvent> Events => _events;
+
+    /// <summary>Voices made and not yet disposed.</summary>
+    public int VoiceCount => _voices.Count;
+
+    public void ClearEvents() => _events.Clear();
+
+    public IAudioVoice CreateVoice(AudioClip clip, string owner)
+    {
+        var voice = new Voice(this, clip, owner);
+        _voices.Add(voice);
+        return voice;
+    }
+
+    internal void Bind(GameClock clock) => _clock = clock;
+
+    /// <summary>End of every frame: voices whose clip has run out stop and are recorded as ended.</summary>
+    internal void Update()
+    {
+        double now = Now;
+        for (int i = 0; i < _voices.Count; i++)
+        {
+            Voice v = _voices[i];
+            if (v.Timer.Advance(now))
+                Record(v, AudioEventKind.Ended);
+        }
+    }
+
+    private double Now => _clock?.PreciseTime ?? 0d;
+
+    private void Record(Voice v, AudioEventKind kind) =>
+        _events.Add(new AudioEvent(_clock?.Frame ?? 0, Now, v.Owner, v.Clip.Name, kind, v.Timer.Loop));
+
+    private sealed class Voice(HeadlessAudioBackend backend, AudioClip clip, string owner) : IAudioVoice
+    {
+        public PlaybackTimer Timer;
+
+        public AudioClip Clip { get; } = clip;
+
+        public string Owner { get; } = owner;
+
+        public float Volume { get; set; } = 1f;
+
+        public bool IsPlaying => Timer.IsPlaying;
+
+        public void Play(bool loop)
+        {
+            Timer.Start(backend.Now, Clip.Duration, loop);
+            backend.Record(this, AudioEventKind.Started);
+        }
+
+        public void Stop()
+        {
+            if (!Timer.IsPlaying)
+                return;
+            Timer.Stop();
+            backend.Record(this, AudioEventKind.Stopped);
+        }
+
+        public void Dispose()
+        {
+            Stop();
+            backend._voices.Remove(this);
+        }
+    }
+}
