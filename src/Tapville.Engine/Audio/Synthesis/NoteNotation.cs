@@ -2,7 +2,7 @@ namespace Tapville.Engine.Audio.Synthesis;
 
 /// <summary>
 /// Reads a voice's notes: events separated by commas, each a pitch (<c>C4</c>), a chord (<c>[C4 E4 G4]</c>)
-/// or a rest (<c>r</c>) followed by a length. A length is w, h, q, e or s (whole to sixteenth, a quarter is one
+/// a rest (<c>r</c>) or an unpitched hit for noise voices (<c>x</c>), followed by a length. A length is w, h, q, e or s (whole to sixteenth, a quarter is one
 /// beat), with "." for dotted and "t" for triplet, joined with "+" to tie; when left out the previous length holds.
 /// A "|" separates events like a comma and must fall on a bar boundary.
 /// </summary>
@@ -68,6 +68,10 @@ internal static class NoteNotation
         if (text[0] != '[' && pitchPart == "r")
         {
             frequencies = [];
+        }
+        else if (text[0] != '[' && pitchPart == "x")
+        {
+            frequencies = [0];
         }
         else
         {

@@ -188,6 +188,7 @@ internal static class RecipeParser
             double gate = o.Number("gate", 0.9, 0.05, 1);
             string notes = ReadNotes(o);
             NoteEvent[] events = NoteNotation.Parse(notes, beatsPerBar, o.FieldPath("notes"), out int ticks);
+            CheckPitched(events, instrument.Wave == Waveform.Noise, o.FieldPath("notes"));
             o.RejectUnknownFields();
             voices[i++] = new MusicVoice(name, instrument, voiceVolume, gate, events, ticks);
         }
@@ -206,6 +207,22 @@ internal static class RecipeParser
         if (seconds > MaxLoopSeconds)
             throw new SoundRecipeException($"the loop lasts {seconds:0.#} s; music loops last at most {MaxLoopSeconds} s");
         return new MusicRecipe(tempo, beatsPerBar, loopTicks, volume, voices);
+    }
+
+    /// <summary>Noise plays hits (x) and nothing else; every other wave needs pitches.</summary>
+    private static void CheckPitched(NoteEvent[] events, bool noise, string path)
+    {
+        for (int i = 0; i < events.Length; i++)
+        {
+            double[] f = events[i].Frequencies;
+            if (f.Length == 0)
+                continue;
+            bool hit = f.Length == 1 && f[0] == 0;
+            if (noise && !hit)
+                throw RecipeObject.Error(path, $"note {i + 1}: a noise voice plays hits, written x, not pitches");
+            if (!noise && Array.IndexOf(f, 0.0) >= 0)
+                throw RecipeObject.Error(path, $"note {i + 1}: x (a hit without pitch) is only for noise voices");
+        }
     }
 
     /// <summary>Notes are one string, or a list of strings read one after another (one line per bar or phrase).</summary>

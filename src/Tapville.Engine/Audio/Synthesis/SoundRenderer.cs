@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Tapville.Engine.Audio.Synthesis;
 
 /// <summary>
@@ -86,7 +88,8 @@ internal static class SoundRenderer
     /// <summary>
     /// Adds one note into <paramref name="mix"/> from <paramref name="start"/>: held for <paramref name="gate"/>
     /// seconds, then released. With <paramref name="wrap"/> the tail continues at the start of the buffer
-    /// (music loops); otherwise the buffer is long enough.
+    /// (music loops); otherwise the buffer is long enough. Oscillator, filter and envelope run as separate
+    /// passes over a scratch buffer, which keeps each loop tight.
     /// </summary>
     private static void RenderNote(float[] mix, int start, bool wrap, Instrument instrument, double frequency,
         double sweepRatio, double gate, double gain, uint seed, int sampleRate)
@@ -94,12 +97,26 @@ internal static class SoundRenderer
         Waveform wave = instrument.Wave;
         bool harsh = wave is Waveform.Square or Waveform.Saw;
         Envelope env = instrument.Envelope;
-        double attack = Math.Max(env.Attack, harsh ? MinHarshAttack : MinAttack) * sampleRate;
-        double decay = Math.Max(env.Decay, 0.001) * sampleRate;
-        double sustain = env.Sustain;
-        double release = Math.Max(env.Release, MinRelease) * sampleRate;
         int gateSamples = Math.Max(1, (int)Math.Round(gate * sampleRate));
-        int total = gateSamples + (int)Math.Ceiling(release);
+        int attack = Math.Max(1, (int)(Math.Max(env.Attack, harsh ? MinHarshAttack : MinAttack) * sampleRate));
+        int decay = Math.Max(1, (int)(env.Decay * sampleRate));
+        int release = Math.Max(1, (int)Math.Ceiling(Math.Max(env.Release, MinRelease) * sampleRate));
+        // A note that has decayed to silence while still held is over.
+        int length = env.Sustain == 0 && gateSamples > attack + decay ? attack + decay : gateSamples + release;
+        if (!wrap)
+            length = Math.Min(length, mix.Length - start);
+        if (length <= 0)
+            return;
+
+        double[] rented = ArrayPool<double>.Shared.Rent(length);
+        Span<double> buffer = rented.AsSpan(0, length);
+        Oscillate(buffer, instrument, frequency, sweepRatio, gateSamples, seed, sampleRate);
+
+        FilterSettings? settings = instrument.Filter;
+        if (settings is null && harsh)
+            settings = new FilterSettings(FilterType.Lowpass, HarshWaveCutoff, HarshWaveCutoff, 0.7);
+        if (settings is { } f)
+            Filter(buffer, f, gateSamples, sampleRate);
 
         double level = gain * wave switch
         {
@@ -107,116 +124,163 @@ internal static class SoundRenderer
             Waveform.Noise => NoiseLevel,
             _ => 1.0,
         };
+        ApplyEnvelope(buffer, attack, decay, env.Sustain, gateSamples, release, level);
 
-        FilterSettings? settings = instrument.Filter;
-        if (settings is null && harsh)
-            settings = new FilterSettings(FilterType.Lowpass, HarshWaveCutoff, HarshWaveCutoff, 0.7);
-        bool filtered = settings is not null;
-        var filter = filtered ? new StateVariableFilter(settings!.Value.Type, settings.Value.Cutoff, settings.Value.Resonance, sampleRate) : default;
-        bool filterSweeps = filtered && settings!.Value.CutoffTo != settings.Value.Cutoff;
-        double cutoffRatio = filtered ? settings!.Value.CutoffTo / settings.Value.Cutoff : 1;
+        int index = start;
+        for (int n = 0; n < buffer.Length; n++)
+        {
+            mix[index] += (float)buffer[n];
+            if (++index == mix.Length)
+                index = 0;
+        }
+        ArrayPool<double>.Shared.Return(rented);
+    }
 
+    /// <summary>Fills <paramref name="buffer"/> with the raw wave, gliding in pitch over the held part.</summary>
+    private static void Oscillate(Span<double> buffer, Instrument instrument, double frequency, double sweepRatio,
+        int gateSamples, uint seed, int sampleRate)
+    {
+        uint noise = seed | 1;
+        switch (instrument.Wave)
+        {
+            case Waveform.Noise:
+                for (int n = 0; n < buffer.Length; n++)
+                    buffer[n] = NextNoise(ref noise);
+                return;
+            case Waveform.Pluck:
+            {
+                var pluck = new PluckString(frequency, instrument.Brightness, ref noise, sampleRate);
+                for (int n = 0; n < buffer.Length; n++)
+                    buffer[n] = pluck.Next();
+                return;
+            }
+        }
+
+        // Phase steps first (pitch sweep and vibrato), then the wave shape from the phase.
         double increment = frequency / sampleRate;
         double sweepStep = sweepRatio == 1 ? 1 : Math.Pow(sweepRatio, 1.0 / gateSamples);
         double vibratoDepth = instrument.VibratoDepthSemitones * Math.Log(2) / 12;
         double vibratoIncrement = instrument.VibratoRate / sampleRate;
         bool vibrato = vibratoDepth > 0 && vibratoIncrement > 0;
-        double phase = 0;
-        double vibratoPhase = 0;
-        uint noise = seed | 1;
-
-        PluckString pluck = wave == Waveform.Pluck ? new PluckString(frequency, instrument.Brightness, ref noise, sampleRate) : default;
-
-        double releaseFrom = 0;
-        int index = start;
-        for (int n = 0; n < total; n++, index++)
+        if (sweepStep == 1 && !vibrato)
         {
-            if (index >= mix.Length)
+            buffer.Fill(increment);
+        }
+        else
+        {
+            double vibratoPhase = 0;
+            for (int n = 0; n < buffer.Length; n++)
             {
-                if (!wrap)
-                    break;
-                index = 0;
-            }
-
-            double amp;
-            if (n < gateSamples)
-            {
-                if (n < attack)
-                    amp = 0.5 - 0.5 * Math.Cos(Math.PI * n / attack);
-                else if (n < attack + decay)
+                double step = increment;
+                if (vibrato)
                 {
-                    double x = 1 - (n - attack) / decay;
-                    amp = sustain + (1 - sustain) * x * x;
+                    step *= 1 + vibratoDepth * Sine(vibratoPhase);
+                    vibratoPhase += vibratoIncrement;
+                    if (vibratoPhase >= 1)
+                        vibratoPhase -= 1;
                 }
-                else
-                    amp = sustain;
-                releaseFrom = amp;
+                buffer[n] = step;
+                if (n < gateSamples)
+                    increment *= sweepStep;
             }
-            else
-            {
-                double x = 1 - (n - gateSamples) / release;
-                amp = x <= 0 ? 0 : releaseFrom * x * x;
-            }
+        }
 
-            double step = increment;
-            if (vibrato)
-            {
-                step *= 1 + vibratoDepth * Sine(vibratoPhase);
-                vibratoPhase += vibratoIncrement;
-                if (vibratoPhase >= 1)
-                    vibratoPhase -= 1;
-            }
-
-            double s;
-            switch (wave)
-            {
-                case Waveform.Sine:
-                    s = Sine(phase);
-                    break;
-                case Waveform.Triangle:
+        double phase = 0;
+        switch (instrument.Wave)
+        {
+            case Waveform.Sine:
+                for (int n = 0; n < buffer.Length; n++)
                 {
-                    double p = phase + 0.25;
-                    if (p >= 1)
-                        p -= 1;
-                    s = 1 - 4 * Math.Abs(p - 0.5);
-                    break;
+                    double step = buffer[n];
+                    buffer[n] = Sine(phase);
+                    phase += step;
+                    if (phase >= 1)
+                        phase -= 1;
                 }
-                case Waveform.Square:
+                break;
+            case Waveform.Triangle:
+                phase = 0.25; // starts at zero, rising
+                for (int n = 0; n < buffer.Length; n++)
                 {
-                    double p2 = phase + 0.5;
-                    if (p2 >= 1)
-                        p2 -= 1;
-                    s = (phase < 0.5 ? 1 : -1) + PolyBlep(phase, step) - PolyBlep(p2, step);
-                    break;
+                    double step = buffer[n];
+                    buffer[n] = 1 - 4 * Math.Abs(phase - 0.5);
+                    phase += step;
+                    if (phase >= 1)
+                        phase -= 1;
                 }
-                case Waveform.Saw:
-                    s = 2 * phase - 1 - PolyBlep(phase, step);
-                    break;
-                case Waveform.Noise:
-                    s = NextNoise(ref noise);
-                    break;
-                default:
-                    s = pluck.Next();
-                    break;
-            }
-
-            phase += step;
-            if (phase >= 1)
-                phase -= Math.Floor(phase);
-            if (n < gateSamples)
-                increment *= sweepStep;
-
-            if (filtered)
-            {
-                if (filterSweeps && n % FilterUpdateInterval == 0)
+                break;
+            case Waveform.Square:
+                for (int n = 0; n < buffer.Length; n++)
                 {
-                    double progress = Math.Min(1, n / (double)gateSamples);
-                    filter.SetCutoff(settings!.Value.Cutoff * Math.Pow(cutoffRatio, progress), sampleRate);
+                    double step = buffer[n];
+                    double half = phase < 0.5 ? phase + 0.5 : phase - 0.5;
+                    buffer[n] = (phase < 0.5 ? 1 : -1) + PolyBlep(phase, step) - PolyBlep(half, step);
+                    phase += step;
+                    if (phase >= 1)
+                        phase -= 1;
                 }
-                s = filter.Process(s);
-            }
+                break;
+            default:
+                for (int n = 0; n < buffer.Length; n++)
+                {
+                    double step = buffer[n];
+                    buffer[n] = 2 * phase - 1 - PolyBlep(phase, step);
+                    phase += step;
+                    if (phase >= 1)
+                        phase -= 1;
+                }
+                break;
+        }
+    }
 
-            mix[index] += (float)(s * amp * level);
+    private static void Filter(Span<double> buffer, FilterSettings settings, int gateSamples, int sampleRate)
+    {
+        var filter = new StateVariableFilter(settings.Type, settings.Cutoff, settings.Resonance, sampleRate);
+        if (settings.CutoffTo == settings.Cutoff)
+        {
+            for (int n = 0; n < buffer.Length; n++)
+                buffer[n] = filter.Process(buffer[n]);
+            return;
+        }
+        double ratio = settings.CutoffTo / settings.Cutoff;
+        for (int n = 0; n < buffer.Length; n++)
+        {
+            if (n % FilterUpdateInterval == 0)
+                filter.SetCutoff(settings.Cutoff * Math.Pow(ratio, Math.Min(1, n / (double)gateSamples)), sampleRate);
+            buffer[n] = filter.Process(buffer[n]);
+        }
+    }
+
+    /// <summary>
+    /// Shapes the note: a raised-cosine attack (no click, soft start), a rounded decay to the sustain level,
+    /// and after the gate a rounded release from wherever the level was.
+    /// </summary>
+    private static void ApplyEnvelope(Span<double> buffer, int attack, int decay, double sustain, int gate, int release, double level)
+    {
+        int held = Math.Min(gate, buffer.Length);
+        int n = 0;
+        double amp = 0;
+        for (; n < held && n < attack; n++)
+        {
+            amp = 0.5 - 0.5 * Sine(0.25 + 0.5 * n / attack);
+            buffer[n] *= amp * level;
+        }
+        for (; n < held && n < attack + decay; n++)
+        {
+            double x = 1 - (n - attack) / (double)decay;
+            amp = sustain + (1 - sustain) * x * x;
+            buffer[n] *= amp * level;
+        }
+        if (n < held)
+            amp = sustain;
+        double sustained = sustain * level;
+        for (; n < held; n++)
+            buffer[n] *= sustained;
+        double from = amp * level;
+        for (; n < buffer.Length; n++)
+        {
+            double x = 1 - (n - gate) / (double)release;
+            buffer[n] *= x <= 0 ? 0 : from * x * x;
         }
     }
 
