@@ -60,14 +60,29 @@ public class ShippedSoundTests
         }
     }
 
-    private static string FindSoundFolder()
+    [Fact]
+    public void DocumentedExamplesRender()
+    {
+        string doc = File.ReadAllText(Path.Combine(FindFolder("docs"), "sound-format.md"));
+        string[] blocks = doc.Split("```json")[1..];
+        Assert.Equal(2, blocks.Length);
+        foreach (string block in blocks)
+        {
+            string recipe = block[..block.IndexOf("```", StringComparison.Ordinal)];
+            Assert.True(SoundSynthesizer.TryRender("example", recipe, out _, out string error), error);
+        }
+    }
+
+    private static string FindSoundFolder() => Path.Combine(FindFolder("content"), "sound");
+
+    private static string FindFolder(string name)
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
-            string candidate = Path.Combine(dir.FullName, "content", "sound");
-            if (Directory.Exists(candidate))
+            string candidate = Path.Combine(dir.FullName, name);
+            if (Directory.Exists(Path.Combine(dir.FullName, "content", "sound")))
                 return candidate;
         }
-        throw new DirectoryNotFoundException("content/sound was not found above " + AppContext.BaseDirectory);
+        throw new DirectoryNotFoundException("the repository's content/sound was not found above " + AppContext.BaseDirectory);
     }
 }

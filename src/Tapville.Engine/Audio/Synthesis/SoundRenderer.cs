@@ -363,7 +363,7 @@ internal static class SoundRenderer
             // The average adds half a sample of delay to the loop.
             _delay = Math.Max(2, sampleRate / frequency - 0.5);
             _line = new double[(int)_delay + 2];
-            double smoothing = 0.15 + 0.85 * brightness;
+            double smoothing = 0.08 + 0.6 * brightness;
             double y = 0;
             double sum = 0;
             for (int i = 0; i < _line.Length; i++)
