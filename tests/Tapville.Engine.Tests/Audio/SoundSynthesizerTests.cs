@@ -33,6 +33,19 @@ public class SoundSynthesizerTests
     }
 
     [Fact]
+    public void LoudRecipeIsTurnedDownBelowFullScale()
+    {
+        const string recipe = """
+            { "kind": "effect", "volume": 1,
+              "layers": [ { "wave": "sine", "pitch": ["C4", "E4", "G4", "C5"], "duration": 0.3 },
+                          { "wave": "triangle", "pitch": "C3", "duration": 0.3 } ] }
+            """;
+        SignalStats stats = SignalStats.Of(SoundSynthesizer.Render("loud", recipe).Samples);
+
+        Assert.InRange(stats.PeakDbfs, -1.6, -1.4);
+    }
+
+    [Fact]
     public void MusicLoopsWithoutAClick()
     {
         // The last note rings across the wrap, so its tail must land at the start of the loop.
