@@ -72,6 +72,24 @@ public sealed class ArtLibraryTests : IDisposable
     }
 
     [Fact]
+    public void The_viewbox_decides_the_size_even_with_an_offset_origin_and_other_width_and_height()
+    {
+        _folders.Write("offset", """
+            <svg xmlns="http://www.w3.org/2000/svg" viewBox="100 50 20 10" width="40" height="20">
+              <rect x="100" y="50" width="10" height="10" fill="#FF0000"/>
+              <rect x="110" y="50" width="10" height="10" fill="#0000FF"/>
+            </svg>
+            """);
+        RasterImage image = _folders.NewLibrary().Load("offset", 1f)!;
+
+        Assert.Equal((20, 10), (image.Width, image.Height));
+        Assert.Equal(((byte)255, (byte)0, (byte)0, (byte)255), ArtFolders.Pixel(image, 0, 0));
+        Assert.Equal(((byte)255, (byte)0, (byte)0, (byte)255), ArtFolders.Pixel(image, 9, 9));
+        Assert.Equal(((byte)0, (byte)0, (byte)255, (byte)255), ArtFolders.Pixel(image, 10, 0));
+        Assert.Equal(((byte)0, (byte)0, (byte)255, (byte)255), ArtFolders.Pixel(image, 19, 9));
+    }
+
+    [Fact]
     public void Local_references_to_gradients_clip_paths_masks_and_uses_are_drawn()
     {
         _folders.Write("test/local", """
