@@ -1,0 +1,8 @@
+namespace Tapville.Engine.Content;
+
+internal enum PlannedValueKind
+{
+    Constant,
+    Link,
+    Collection,
+}

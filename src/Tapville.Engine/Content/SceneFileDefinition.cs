@@ -1,0 +1,40 @@
+namespace Tapville.Engine.Content;
+
+using Tapville.Engine.SceneGraph;
+using Tapville.Engine.Scenes;
+
+/// <summary>
+/// A scene made from content/scenes/&lt;name&gt;.json. <see cref="Prepare"/> reads the file and the prefabs it
+/// places and checks everything (it may run on a worker thread); a faulty file throws a
+/// <see cref="SceneFileException"/> carrying every error line, and the load is dropped whole.
+/// <see cref="Build"/> then makes the objects on the game thread. The file is read again at every load.
+/// </summary>
+public sealed class SceneFileDefinition : SceneDefinition
+{
+    private readonly ComponentRegistry _registry;
+    private readonly SceneFileOptions? _options;
+
+    public SceneFileDefinition(string name, string contentRoot, ComponentRegistry registry, SceneFileOptions? options = null)
+    {
+        Name = name;
+        ContentRoot = Path.GetFullPath(contentRoot);
+        _registry = registry;
+        _options = options;
+    }
+
+    public string Name { get; }
+
+    public string ContentRoot { get; }
+
+    /// <summary>The scene file, as error lines name it ("scenes/Map.json").</summary>
+    public string File => $"scenes/{Name}.json";
+
+    public override object? Prepare() => new ScenePlanner(ContentRoot, _registry, _options).Plan(Name);
+
+    public override void Build(Scene scene, object? prepared)
+    {
+        if (prepared is not ScenePlan plan)
+            throw new ArgumentException($"{File} was not prepared", nameof(prepared));
+        plan.Build(scene);
+    }
+}

@@ -1,0 +1,11 @@
+namespace Tapville.Engine.Content;
+
+/// <summary>The host's hooks for a scene file's values that depend on other content.</summary>
+public sealed class SceneFileOptions
+{
+    /// <summary>Pixel sizes of pictures; null reads them from the SVG files under the content's art folder.</summary>
+    public ISpriteResolver? Sprites { get; init; }
+
+    /// <summary>Values of other types named in scene files (sounds and the like); null refuses them.</summary>
+    public IAssetResolver? Assets { get; init; }
+}

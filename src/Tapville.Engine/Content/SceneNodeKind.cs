@@ -1,0 +1,11 @@
+namespace Tapville.Engine.Content;
+
+internal enum SceneNodeKind
+{
+    Object,
+    Array,
+    String,
+    Number,
+    Bool,
+    Null,
+}

@@ -1,0 +1,7 @@
+namespace Tapville.Engine.Tests.Content;
+
+public enum HolderKind
+{
+    Small,
+    Big,
+}
