@@ -25,6 +25,8 @@ public abstract class Component
 
     public bool IsAttached => _object is not null && !IsRemoved;
 
+    internal bool HasObject => _object is not null;
+
     /// <summary>While false the per-frame step is skipped; lifecycle and contact reports still arrive.</summary>
     public bool Enabled { get; set; } = true;
 

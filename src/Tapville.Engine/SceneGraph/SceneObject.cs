@@ -236,7 +236,7 @@ public sealed class SceneObject
     /// <summary>Attaches a component. In a running world it is created at once when the object is active.</summary>
     public T AddComponent<T>(T component) where T : Component
     {
-        if (component.Object is not null)
+        if (component.HasObject)
             throw new InvalidOperationException($"{component.GetType().Name} is already attached to {component.Object.Path}");
         component.Object = this;
         _components.Add(component);

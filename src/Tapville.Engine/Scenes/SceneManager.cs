@@ -106,14 +106,8 @@ public sealed class SceneManager
         {
             if (!DeterministicLoads)
                 return;
-            try
-            {
-                _background.Wait();
-            }
-            catch (AggregateException)
-            {
-                // Reported below from the task's own exception.
-            }
+            // Waiting on the handle, not Task.Wait, so the preparation is never inlined onto the game thread.
+            ((IAsyncResult)_background).AsyncWaitHandle.WaitOne();
         }
         Task<object?> task = _background;
         string name = _backgroundName!;

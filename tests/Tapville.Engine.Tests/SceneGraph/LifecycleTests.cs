@@ -1,0 +1,210 @@
+namespace Tapville.Engine.Tests.SceneGraph;
+
+using Tapville.Engine.SceneGraph;
+
+public class LifecycleTests
+{
+    [Fact]
+    public void SceneLoadCreatesEveryComponentDepthFirstBeforeAnyStart()
+    {
+        var journal = new List<string>();
+        int objectsSeenAtFirstCreate = -1;
+        var host = TestHost.WithScene(scene =>
+        {
+            var a = new SceneObject("A");
+            var b = new SceneObject("B");
+            a.AddComponent(new Probe(journal, "a") { OnCreateAction = () => objectsSeenAtFirstCreate = scene.Roots.Count });
+            a.AddChild(new SceneObject("A1")).AddComponent(new Probe(journal, "a1"));
+            b.AddComponent(new Probe(journal, "b"));
+            scene.Add(a);
+            scene.Add(b);
+        });
+
+        Assert.Equal(2, objectsSeenAtFirstCreate);
+        Assert.Equal(new[] { "a:create@0", "a1:create@0", "b:create@0", "a:start@0", "a1:start@0", "b:start@0" }, journal);
+        host.Step(TestHost.Dt);
+        Assert.Equal(new[] { "a:update@1", "a1:update@1", "b:update@1" }, journal.Skip(6));
+    }
+
+    [Fact]
+    public void ObjectInactiveAtBuildIsCreatedAndStartedWhenFirstActivated()
+    {
+        var journal = new List<string>();
+        SceneObject hidden = null!;
+        var host = TestHost.WithScene(scene =>
+        {
+            hidden = new SceneObject("Hidden");
+            hidden.AddComponent(new Probe(journal, "h"));
+            hidden.SetActive(false);
+            scene.Add(hidden);
+        });
+        host.Step(TestHost.Dt);
+        Assert.Empty(journal);
+
+        hidden.SetActive(true);
+        Assert.Equal(new[] { "h:create@1" }, journal);
+        host.Step(TestHost.Dt);
+        Assert.Equal(new[] { "h:create@1", "h:start@2", "h:update@2" }, journal);
+
+        // A second activation creates and starts nothing again.
+        hidden.SetActive(false);
+        hidden.SetActive(true);
+        host.Step(TestHost.Dt);
+        Assert.Equal(new[] { "h:create@1", "h:start@2", "h:update@2", "h:update@3" }, journal);
+    }
+
+    [Fact]
+    public void ComponentActivatedDuringUpdatesStartsAtTheNextFrame()
+    {
+        var journal = new List<string>();
+        SceneObject late = null!;
+        var host = TestHost.WithScene(scene =>
+        {
+            late = new SceneObject("Late");
+            late.AddComponent(new Probe(journal, "late"));
+            late.SetActive(false);
+            var trigger = new SceneObject("Trigger");
+            trigger.AddComponent(new Probe(new List<string>(), "t") { OnUpdateAction = () => late.SetActive(true) });
+            scene.Add(trigger);
+            scene.Add(late);
+        });
+        host.Step(TestHost.Dt);
+        host.Step(TestHost.Dt);
+        Assert.Equal(new[] { "late:create@1", "late:start@2", "late:update@2" }, journal.Take(3));
+    }
+
+    [Fact]
+    public void FaultsAreLoggedWithThePathAndTheFrameGoesOn()
+    {
+        var journal = new List<string>();
+        var host = TestHost.WithScene(scene =>
+        {
+            var bad = new SceneObject("Bad");
+            bad.AddChild(new SceneObject("Child")).AddComponent(new Probe(journal, "bad")
+            {
+                OnCreateAction = () => throw new InvalidOperationException("create boom"),
+                OnUpdateAction = () => throw new InvalidOperationException("update boom"),
+            });
+            scene.Add(bad);
+            scene.Add(new SceneObject("Good")).AddComponent(new Probe(journal, "good"));
+        });
+        host.Step(TestHost.Dt);
+        host.Step(TestHost.Dt);
+
+        Assert.Contains("good:update@2", journal);
+        Assert.Contains("bad:start@0", journal);
+        Assert.Contains(host.Log.Lines, l => l.StartsWith("Bad/Child (Probe): creation step failed: InvalidOperationException: create boom"));
+        Assert.Equal(2, host.Log.Lines.Count(l => l.StartsWith("Bad/Child (Probe): per-frame step failed")));
+    }
+
+    [Fact]
+    public void DestroyedObjectLeavesTheTreeAtTheEndOfTheFrame()
+    {
+        var journal = new List<string>();
+        SceneObject victim = null!;
+        int childrenDuringFrame = -1;
+        SceneObject parent = null!;
+        var host = TestHost.WithScene(scene =>
+        {
+            parent = scene.Add(new SceneObject("Parent"));
+            victim = parent.AddChild(new SceneObject("Victim"));
+            victim.AddComponent(new Probe(journal, "v"));
+            parent.AddComponent(new Probe(new List<string>(), "p")
+            {
+                OnUpdateAction = () =>
+                {
+                    if (!victim.IsDestroyed)
+                    {
+                        victim.Destroy();
+                        childrenDuringFrame = parent.Children.Count;
+                    }
+                },
+            });
+        });
+        host.Step(TestHost.Dt);
+
+        Assert.Equal(1, childrenDuringFrame);
+        Assert.Empty(parent.Children);
+        Assert.False(victim.ActiveInHierarchy);
+        Assert.Contains("v:destroyed@1", journal);
+    }
+
+    [Fact]
+    public void RunWideObjectsSurviveASceneLoadAndSceneObjectsDoNot()
+    {
+        var journal = new List<string>();
+        var host = TestHost.Create();
+        host.Scenes.Register("One", Tapville.Engine.Scenes.SceneDefinition.FromBuilder(scene =>
+        {
+            var keeper = scene.Add(new SceneObject("Keeper"));
+            keeper.AddComponent(new Probe(journal, "keeper") { OnCreateAction = () => keeper.World!.KeepAcrossLoads(keeper) });
+            scene.Add(new SceneObject("Local")).AddComponent(new Probe(journal, "local"));
+        }));
+        host.Scenes.Register("Two", Tapville.Engine.Scenes.SceneDefinition.FromBuilder(scene => scene.Add(new SceneObject("Other"))));
+        host.Scenes.Load("One");
+        host.Step(TestHost.Dt);
+        host.Scenes.Load("Two");
+        host.Step(TestHost.Dt);
+
+        Assert.Equal("Two", host.Scenes.ActiveSceneName);
+        Assert.Contains("local:destroyed@1", journal);
+        Assert.DoesNotContain("keeper:destroyed@1", journal);
+        Assert.Equal("keeper:update@2", journal[^1]);
+        Assert.Equal(new[] { "Keeper", "Other" }, host.World.AllRoots.Select(r => r.Name));
+    }
+
+    [Fact]
+    public void ASceneThatFailsToBuildLeavesTheRunningSceneInPlace()
+    {
+        var host = TestHost.WithScene(scene => scene.Add(new SceneObject("Stays")));
+        string? failed = null;
+        host.Scenes.LoadFailed += (name, _) => failed = name;
+        host.Scenes.Register("Broken", Tapville.Engine.Scenes.SceneDefinition.FromBuilder(scene =>
+        {
+            scene.Add(new SceneObject("Half"));
+            throw new FormatException("bad data");
+        }));
+        host.Scenes.Load("Broken");
+        host.Scenes.Load("Missing");
+
+        Assert.Equal("Test", host.Scenes.ActiveSceneName);
+        Assert.Equal("Missing", failed);
+        Assert.Equal(new[] { "Stays" }, host.World.AllRoots.Select(r => r.Name));
+        Assert.Contains(host.Log.Lines, l => l.StartsWith("Scene \"Broken\" could not be built"));
+    }
+
+    [Fact]
+    public void BackgroundLoadPreparesOffTheGameThreadAndSwitchesAtAFrameStart()
+    {
+        var host = TestHost.WithScene(scene => scene.Add(new SceneObject("Old")));
+        int gameThread = Environment.CurrentManagedThreadId;
+        var def = new ThreadRecordingDefinition();
+        host.Scenes.Register("Next", def);
+        host.Scenes.LoadInBackground("Next");
+        Assert.Equal("Test", host.Scenes.ActiveSceneName);
+        host.Step(TestHost.Dt);
+
+        Assert.Equal("Next", host.Scenes.ActiveSceneName);
+        Assert.NotEqual(gameThread, def.PrepareThread);
+        Assert.Equal(gameThread, def.BuildThread);
+        Assert.Equal("prepared", host.World.ActiveScene!.Roots[0].Name);
+    }
+
+    private sealed class ThreadRecordingDefinition : Tapville.Engine.Scenes.SceneDefinition
+    {
+        public int PrepareThread;
+        public int BuildThread;
+
+        public override object? Prepare()
+        {
+            PrepareThread = Environment.CurrentManagedThreadId;
+            return "prepared";
+        }
+
+        public override void Build(Scene scene, object? prepared)
+        {
+            BuildThread = Environment.CurrentManagedThreadId;
+            scene.Add(new SceneObject((string)prepared!));
+        }
+    }
+}
