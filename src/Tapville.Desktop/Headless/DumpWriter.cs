@@ -118,7 +118,7 @@ public sealed class DumpWriter
     public static string ToJson(object? value)
     {
         using var stream = new MemoryStream();
-        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
             WriteValue(w, value);
         stream.WriteByte((byte)'\n');
         return Encoding.UTF8.GetString(stream.ToArray());
