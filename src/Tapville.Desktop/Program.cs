@@ -1,1 +1,20 @@
-return 0;
+using System.Runtime.CompilerServices;
+using Tapville.Desktop.CommandLine;
+using Tapville.Desktop.Headless;
+
+if (!OptionsParser.TryParse(args, out Options options, out string error))
+{
+    Console.Error.WriteLine($"Tapville: {error}");
+    Console.Error.WriteLine(OptionsParser.Usage);
+    return 2;
+}
+if (options.Help)
+{
+    Console.WriteLine(OptionsParser.Usage);
+    return 0;
+}
+return options.Headless ? HeadlessRunner.Run(options) : RunWindowed(options);
+
+// Kept apart so that a headless run never loads a graphics type.
+[MethodImpl(MethodImplOptions.NoInlining)]
+static int RunWindowed(Options options) => Tapville.Desktop.WindowedRunner.Run(options);

@@ -1,0 +1,129 @@
+namespace Tapville.Desktop.Headless;
+
+using System.Numerics;
+using System.Text.Json;
+
+/// <summary>A replay script: a JSON array of steps (the format is in docs/replay.md).</summary>
+public sealed class ReplayScript
+{
+    private ReplayScript(IReadOnlyList<ReplayStep> steps) => Steps = steps;
+
+    public IReadOnlyList<ReplayStep> Steps { get; }
+
+    public static ReplayScript Load(string path) => Parse(File.ReadAllText(path));
+
+    /// <summary>Parses a script; a malformed step throws <see cref="FormatException"/> naming the step.</summary>
+    public static ReplayScript Parse(string json)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException e)
+        {
+            throw new FormatException($"replay script is not JSON: {e.Message}", e);
+        }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Array)
+                throw new FormatException("a replay script is a JSON array of steps");
+            var steps = new List<ReplayStep>();
+            int index = 0;
+            foreach (JsonElement e in doc.RootElement.EnumerateArray())
+            {
+                index++;
+                steps.Add(ParseStep(e, index));
+            }
+            return new ReplayScript(steps);
+        }
+    }
+
+    private static ReplayStep ParseStep(JsonElement e, int n)
+    {
+        if (e.ValueKind != JsonValueKind.Object)
+            throw Bad(n, "a step is an object such as {\"wait\": 10}");
+        string? kind = null;
+        foreach (JsonProperty p in e.EnumerateObject())
+        {
+            if (p.Name is "down" or "move" or "up" or "wait" or "dump" or "scene")
+            {
+                if (kind is not null)
+                    throw Bad(n, $"has both \"{kind}\" and \"{p.Name}\"");
+                kind = p.Name;
+            }
+            else if (p.Name != "frames")
+            {
+                throw Bad(n, $"unknown key \"{p.Name}\"");
+            }
+        }
+        if (kind is null)
+            throw Bad(n, "names no action (down, move, up, wait, dump or scene)");
+        if (e.TryGetProperty("frames", out _) && kind != "move")
+            throw Bad(n, "only a move takes \"frames\"");
+        JsonElement v = e.GetProperty(kind);
+        switch (kind)
+        {
+            case "down":
+            {
+                (Vector2 pos, bool world) = ParsePoint(v, n, required: true);
+                return new ReplayStep(ReplayStepKind.Down, pos, world, 1, "", n);
+            }
+            case "move":
+            {
+                (Vector2 pos, bool world) = ParsePoint(v, n, required: true);
+                int frames = 1;
+                if (e.TryGetProperty("frames", out JsonElement f))
+                    frames = Count(f, n, "frames", min: 1);
+                return new ReplayStep(ReplayStepKind.Move, pos, world, frames, "", n);
+            }
+            case "up":
+            {
+                (Vector2 pos, bool world) = ParsePoint(v, n, required: false);
+                bool has = v.ValueKind == JsonValueKind.Object && v.EnumerateObject().Any();
+                return new ReplayStep(ReplayStepKind.Up, has ? pos : null, world, 1, "", n);
+            }
+            case "wait":
+                return new ReplayStep(ReplayStepKind.Wait, null, false, Count(v, n, "wait", min: 0), "", n);
+            case "dump":
+                return new ReplayStep(ReplayStepKind.Dump, null, false, 0, Text(v, n, "dump"), n);
+            default:
+                return new ReplayStep(ReplayStepKind.Scene, null, false, 0, Text(v, n, "scene"), n);
+        }
+    }
+
+    private static (Vector2, bool) ParsePoint(JsonElement v, int n, bool required)
+    {
+        if (v.ValueKind != JsonValueKind.Object)
+            throw Bad(n, "a position is {\"world\": [x, y]} or {\"screen\": [x, y]}");
+        Vector2? pos = null;
+        bool world = false;
+        foreach (JsonProperty p in v.EnumerateObject())
+        {
+            if (p.Name is not ("world" or "screen"))
+                throw Bad(n, $"unknown position key \"{p.Name}\" (world or screen)");
+            if (pos is not null)
+                throw Bad(n, "gives both world and screen");
+            if (p.Value.ValueKind != JsonValueKind.Array || p.Value.GetArrayLength() != 2
+                || p.Value[0].ValueKind != JsonValueKind.Number || p.Value[1].ValueKind != JsonValueKind.Number)
+                throw Bad(n, $"\"{p.Name}\" is an array of two numbers");
+            pos = new Vector2(p.Value[0].GetSingle(), p.Value[1].GetSingle());
+            world = p.Name == "world";
+        }
+        if (pos is null && required)
+            throw Bad(n, "needs a position: {\"world\": [x, y]} or {\"screen\": [x, y]}");
+        return (pos ?? Vector2.Zero, world);
+    }
+
+    private static int Count(JsonElement v, int n, string key, int min)
+    {
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int c) || c < min)
+            throw Bad(n, $"\"{key}\" is a whole number of at least {min}");
+        return c;
+    }
+
+    private static string Text(JsonElement v, int n, string key) =>
+        v.ValueKind == JsonValueKind.String ? v.GetString()! : throw Bad(n, $"\"{key}\" is a string");
+
+    private static FormatException Bad(int n, string why) => new($"replay step {n}: {why}");
+}

@@ -1,0 +1,52 @@
+namespace Tapville.Desktop.Hosting;
+
+using Tapville.Desktop.CommandLine;
+using Tapville.Engine.Audio;
+using Tapville.Engine.Hosting;
+using Tapville.Engine.Services;
+
+/// <summary>
+/// The host and game the command line describes, shared by the window and the headless run: made with the
+/// seed, content, link opener and audio backend given, its modules configured and its first scene loaded.
+/// </summary>
+public sealed class DesktopSession
+{
+    private DesktopSession(GameHost host, string? startScene)
+    {
+        Host = host;
+        StartScene = startScene;
+    }
+
+    public GameHost Host { get; }
+
+    /// <summary>The scene the session started in, or null when there was none to start.</summary>
+    public string? StartScene { get; }
+
+    public static DesktopSession Start(Options options, ILinkOpener links, IAudioBackend? audio, TextWriter? logSink)
+    {
+        var host = new GameHost(new HostOptions
+        {
+            Seed = options.Seed,
+            ContentRoot = ResolveContent(options.ContentDir),
+            Links = links,
+            AudioBackend = audio,
+            LogSink = logSink,
+            DeterministicLoads = true,
+        });
+        string? start = GameSetup.Configure(host, options.Scene);
+        if (start is null)
+            host.Log.Write("No scene is registered; nothing to play");
+        else
+            host.Scenes.Load(start);
+        return new DesktopSession(host, start);
+    }
+
+    /// <summary>The content folder asked for, else the one shipped next to the program, else none.</summary>
+    public static string? ResolveContent(string? requested)
+    {
+        if (requested is not null)
+            return Path.GetFullPath(requested);
+        string shipped = Path.Combine(AppContext.BaseDirectory, "content");
+        return Directory.Exists(shipped) ? shipped : null;
+    }
+}

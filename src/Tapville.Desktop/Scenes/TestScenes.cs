@@ -1,0 +1,77 @@
+namespace Tapville.Desktop.Scenes;
+
+using System.Numerics;
+using Tapville.Desktop.Hosting;
+using Tapville.Engine.Cameras;
+using Tapville.Engine.Drawing;
+using Tapville.Engine.Hosting;
+using Tapville.Engine.SceneGraph;
+using Tapville.Engine.Scenes;
+
+/// <summary>
+/// Scenes made in code for checking the program itself: "TestPattern" draws known colours at known places
+/// (order, depth, flip, rotation, alpha) and has a marker that follows the held pointer.
+/// </summary>
+public sealed class TestScenes : IGameModule
+{
+    public const string TestPattern = "TestPattern";
+
+    public string? FirstScene => null;
+
+    public void Register(GameHost host) =>
+        host.Scenes.Register(TestPattern, SceneDefinition.FromBuilder(BuildTestPattern));
+
+    public void CreateRunWide(GameHost host)
+    {
+    }
+
+    public void PrepareDirectStart(GameHost host, string sceneName)
+    {
+    }
+
+    private static void BuildTestPattern(Scene scene)
+    {
+        var cam = new SceneObject("Main Camera", "MainCamera") { LocalPosition = new Vector3(0f, 0f, -10f) };
+        cam.AddComponent(new Camera { IsMain = true, HalfHeight = 3.6f, ClearColor = new Color(0x20 / 255f, 0x30 / 255f, 0x40 / 255f) });
+        scene.Add(cam);
+
+        scene.Add(Square("Red", "#ff0000", -4f, 1.5f, 200));
+        scene.Add(Square("Veil", "#ffffff", -4f, 1.5f, 100, order: 2, alpha: 0.5f));
+        scene.Add(Square("Green", "#00ff00", 4f, 1.5f, 200));
+        scene.Add(Square("Blue", "#0000ff", 0f, -1.5f, 200));
+        // Same layer and order as Blue but farther away: hidden behind it.
+        scene.Add(Square("Behind", "#ff00ff", 0f, -1.5f, 200, z: 1f));
+        scene.Add(Square("Yellow", "#ffff00", 1f, -2.5f, 200, order: 1));
+
+        SceneObject flipped = Halves("Flipped", 4f, -1.5f);
+        flipped.GetComponent<SpriteDrawer>()!.FlipX = true;
+        scene.Add(flipped);
+        SceneObject turned = Halves("Turned", -4f, -1.5f);
+        turned.LocalAngle = 90f;
+        scene.Add(turned);
+
+        SceneObject marker = Square("Marker", "#ffffff", 0f, 3f, 20, order: 10);
+        marker.AddComponent(new PointerFollower());
+        scene.Add(marker);
+    }
+
+    private static SceneObject Square(string name, string art, float x, float y, int pixels, int order = 0, float z = 0f, float alpha = 1f)
+    {
+        var o = new SceneObject(name) { LocalPosition = new Vector3(x, y, z) };
+        o.AddComponent(new SpriteDrawer
+        {
+            Sprite = new Sprite(art, new Vector2(pixels, pixels)),
+            Order = order,
+            Color = Color.White.WithAlpha(alpha),
+        });
+        return o;
+    }
+
+    /// <summary>A 200 × 100 picture, red on its left half and blue on its right.</summary>
+    private static SceneObject Halves(string name, float x, float y)
+    {
+        var o = new SceneObject(name) { LocalPosition = new Vector3(x, y, 0f) };
+        o.AddComponent(new SpriteDrawer { Sprite = new Sprite("#ff0000/#0000ff", new Vector2(200, 100)) });
+        return o;
+    }
+}

@@ -1,0 +1,181 @@
+namespace Tapville.Desktop;
+
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Input;
+using Tapville.Desktop.CommandLine;
+using Tapville.Desktop.Headless;
+using Tapville.Desktop.Hosting;
+using Tapville.Desktop.Input;
+using Tapville.Desktop.Links;
+using Tapville.Desktop.Rendering;
+using Tapville.Engine.Services;
+
+/// <summary>
+/// The window: steps the host once per update with the mouse as its pointer, draws it with the renderer,
+/// and handles the keys (F11 or Alt+Enter full screen, Escape leaves it, F12 screenshot). Escape never
+/// quits; closing the window does.
+/// </summary>
+public sealed class TapvilleGame : Game
+{
+    private const int DefaultWidth = 1280;
+    private const int DefaultHeight = 720;
+
+    private readonly Options _options;
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly MouseFeeder _mouse = new();
+    private readonly ErrorLog _log = new(Console.Error);
+    private DesktopSession? _session;
+    private FrameDriver? _driver;
+    private Renderer? _renderer;
+    private KeyboardState _lastKeys;
+    private bool _screenshotRequested;
+    private bool _quitAfterDraw;
+    private int _windowedWidth = DefaultWidth;
+    private int _windowedHeight = DefaultHeight;
+
+    public TapvilleGame(Options options)
+    {
+        _options = options;
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = DefaultWidth,
+            PreferredBackBufferHeight = DefaultHeight,
+            HardwareModeSwitch = false,
+            SynchronizeWithVerticalRetrace = true,
+        };
+        IsFixedTimeStep = false;
+        IsMouseVisible = true;
+        Window.Title = "Tapville";
+        Window.AllowUserResizing = true;
+    }
+
+    public int ExitCode => _driver?.ExitCode ?? 0;
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        _session = DesktopSession.Start(_options, new DesktopLinkOpener(_log), null, null);
+        // One log for the whole run: lines written before the host existed come first.
+        foreach (string line in _log.Lines)
+            _session.Host.Log.Write(line);
+        _session.Host.Log.Sink = Console.Error;
+        _driver = new FrameDriver(_session.Host, _options);
+        var sources = new IPictureSource[] { new BuiltInPictures() };
+        _renderer = new Renderer(GraphicsDevice, new TextureCache(GraphicsDevice, sources, _session.Host.Log));
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        if (_session is null || _driver is null)
+            return;
+        HandleKeys();
+        var host = _session.Host;
+        var pp = GraphicsDevice.PresentationParameters;
+        host.Screen.SetWindowSize(pp.BackBufferWidth, pp.BackBufferHeight);
+
+        if (!_driver.FeedsPointer)
+        {
+            MouseState m = Mouse.GetState();
+            _mouse.Feed(host.Pointer, host.Screen, IsActive, m.X, m.Y, m.LeftButton == ButtonState.Pressed);
+        }
+        if (_driver.BeforeFrame())
+        {
+            host.Step(_driver.FrameTime((float)gameTime.ElapsedGameTime.TotalSeconds));
+            _driver.AfterFrame();
+        }
+        if (_driver.Done)
+            _quitAfterDraw = true;
+        base.Update(gameTime);
+    }
+
+    private void HandleKeys()
+    {
+        KeyboardState k = Keyboard.GetState();
+        bool alt = k.IsKeyDown(Keys.LeftAlt) || k.IsKeyDown(Keys.RightAlt);
+        if (Pressed(k, Keys.F11) || (alt && Pressed(k, Keys.Enter)))
+            SetFullScreen(!_graphics.IsFullScreen);
+        else if (Pressed(k, Keys.Escape) && _graphics.IsFullScreen)
+            SetFullScreen(false);
+        if (Pressed(k, Keys.F12))
+            _screenshotRequested = true;
+        _lastKeys = k;
+    }
+
+    private bool Pressed(KeyboardState k, Keys key) => k.IsKeyDown(key) && !_lastKeys.IsKeyDown(key);
+
+    private void SetFullScreen(bool on)
+    {
+        if (on)
+        {
+            _windowedWidth = Window.ClientBounds.Width;
+            _windowedHeight = Window.ClientBounds.Height;
+            var mode = GraphicsDevice.Adapter.CurrentDisplayMode;
+            _graphics.PreferredBackBufferWidth = mode.Width;
+            _graphics.PreferredBackBufferHeight = mode.Height;
+        }
+        else
+        {
+            _graphics.PreferredBackBufferWidth = _windowedWidth;
+            _graphics.PreferredBackBufferHeight = _windowedHeight;
+        }
+        _graphics.IsFullScreen = on;
+        _graphics.ApplyChanges();
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        if (_session is null || _renderer is null)
+            return;
+        var host = _session.Host;
+        try
+        {
+            _renderer.Draw(host);
+        }
+        catch (Exception e)
+        {
+            host.Log.Write("Frame could not be drawn", e);
+        }
+        if (_screenshotRequested)
+        {
+            _screenshotRequested = false;
+            TakeScreenshot(Screenshot.NameForNow());
+        }
+        if (_quitAfterDraw)
+        {
+            if (_options.Screenshot is not null)
+                TakeScreenshot(_options.Screenshot);
+            _driver?.Finish();
+            Exit();
+        }
+        base.Draw(gameTime);
+    }
+
+    private void TakeScreenshot(string path)
+    {
+        try
+        {
+            Screenshot.Write(GraphicsDevice, path);
+        }
+        catch (Exception e)
+        {
+            _session?.Host.Log.Write($"Screenshot \"{path}\" could not be written", e);
+        }
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        if (!_quitAfterDraw)
+            _driver?.Finish();
+        base.OnExiting(sender, args);
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            _renderer?.Textures.Dispose();
+            _renderer?.Dispose();
+        }
+        base.Dispose(disposing);
+    }
+}
