@@ -10,7 +10,7 @@ using Tapville.Engine.Hosting;
 /// </summary>
 public static class GameSetup
 {
-    private static readonly List<IGameModule> ModuleList = new() { new TestScenes() };
+    private static readonly List<IGameModule> ModuleList = new() { new TapvilleModule(), new TestScenes() };
 
     public static IReadOnlyList<IGameModule> Modules => ModuleList;
 

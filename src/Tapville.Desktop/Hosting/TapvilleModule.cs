@@ -1,0 +1,80 @@
+namespace Tapville.Desktop.Hosting;
+
+using Tapville.Engine.Audio;
+using Tapville.Engine.Content;
+using Tapville.Engine.Hosting;
+using Tapville.Engine.SceneGraph;
+using Tapville.Game.Data;
+using Tapville.Game.Flow;
+using Tapville.Game.Objects;
+using Tapville.Game.Scenes;
+
+/// <summary>
+/// The game itself: every scene file of the content, the run-wide objects (game record, tables, object
+/// registry, music channels) and the splash as the first scene. A direct start in a building loads that
+/// building's object table first, as the way in through the map would have.
+/// </summary>
+public sealed class TapvilleModule : IGameModule
+{
+    public const string SplashScene = "Splash";
+    public const int MusicChannelCount = 4;
+
+    private readonly string? _userSettingsPath;
+
+    /// <param name="userSettingsPath">The player's settings file; null for the usual place in the user's config folder.</param>
+    public TapvilleModule(string? userSettingsPath = null) => _userSettingsPath = userSettingsPath;
+
+    public string? FirstScene => SplashScene;
+
+    public void Register(GameHost host)
+    {
+        // Without content (the program's own checks) only the built-in scenes run.
+        if (host.Content is null || !Directory.Exists(Path.Combine(host.Content.Root, "scenes")))
+            return;
+        string root = host.Content.Root;
+        ComponentRegistry registry = ComponentRegistry.WithEngineComponents();
+        registry.RegisterAssembly(typeof(SGame).Assembly);
+        SceneFiles.RegisterAll(host, registry, root, new SceneFileOptions
+        {
+            Sprites = new SvgSpriteResolver(root),
+            Assets = new SoundClipResolver(root),
+        });
+    }
+
+    public void CreateRunWide(GameHost host)
+    {
+        // The single instances are class-level; a fresh host starts from none.
+        RunWideState.Reset();
+
+        var game = new SceneObject("Game");
+        game.AddComponent(new SGame());
+        game.AddComponent(new CDataKeeper());
+        game.AddComponent(new CConstantLoader());
+        game.AddComponent(new CObjectReference());
+        var music = new SceneObject("Music");
+        var channels = new AudioChannel?[MusicChannelCount];
+        for (int i = 0; i < MusicChannelCount; i++)
+        {
+            var channel = new SceneObject("Channel" + i);
+            channels[i] = channel.AddComponent(new AudioChannel { Category = AudioCategory.Music });
+            music.AddChild(channel);
+        }
+        music.AddComponent(new CMusicController { audios = channels });
+        game.AddChild(music);
+        host.World.AddRunWide(game);
+
+        FrontEndSettings.Current = SettingsFile.Load(host, _userSettingsPath);
+        host.Audio.MusicVolume = FrontEndSettings.Current.MusicVolume;
+        host.Audio.EffectsVolume = FrontEndSettings.Current.EffectsVolume;
+    }
+
+    public void PrepareDirectStart(GameHost host, string sceneName)
+    {
+        if (SLoading.buildingIndex(sceneName) < 0 || CDataKeeper.instance is not { } keeper)
+            return;
+        if (SGame.instance is not null)
+            SGame.instance.destinationScene = sceneName;
+        keeper.csvName = sceneName;
+        keeper.loadObjectData();
+    }
+}
