@@ -1,4 +1,4 @@
-namespace Tapville.Game.Tests.Content;
+namespace Tapville.Desktop.Tests.Content;
 
 using Tapville.Engine.Cameras;
 using Tapville.Engine.Drawing;
@@ -8,9 +8,11 @@ using Tapville.Engine.UI;
 using Tapville.Game.Flow;
 using Tapville.Game.Scenes;
 
-[Collection("GameStatics")]
+[Collection(ShippedSceneTests.Statics)]
 public sealed class ShippedSceneTests
 {
+    public const string Statics = "Shipped scenes";
+
     private static readonly string[] FrontScenes = ["Splash", "Title", "Map"];
 
     public static TheoryData<string> SceneNames()
@@ -83,8 +85,8 @@ public sealed class ShippedSceneTests
     {
         using var shipped = new ShippedScenes();
         shipped.Host.Scenes.Load("Map");
-        Component map = FindByTypeName(shipped.Host.World, "SMap");
-        var building = (SceneObject?)map.GetType().GetField(field)!.GetValue(map);
+        SMap map = shipped.Host.World.FindComponent<SMap>()!;
+        var building = (SceneObject?)typeof(SMap).GetField(field)!.GetValue(map);
 
         Assert.NotNull(building);
         Assert.Equal(objectName, building.Name);
@@ -138,15 +140,9 @@ public sealed class ShippedSceneTests
     {
         var calls = new List<ButtonCall>();
         world.FindComponents(calls, includeInactive: true);
-        ButtonCall call = Assert.Single(calls, c => c.Method == nameof(CGovernor.homePressed));
-        Assert.IsType<CGovernor>(call.Target);
+        ButtonCall call = Assert.Single(calls, c => c.method == nameof(CGovernor.homePressed));
+        Assert.IsType<CGovernor>(call.target);
         return call.Object.GetComponent<UiButton>()!;
     }
-
-    private static Component FindByTypeName(World world, string typeName)
-    {
-        var all = new List<Component>();
-        world.FindComponents(all, includeInactive: true);
-        return all.First(c => c.GetType().Name == typeName);
-    }
 }
+
