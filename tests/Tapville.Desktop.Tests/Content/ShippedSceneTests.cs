@@ -1,5 +1,6 @@
 namespace Tapville.Desktop.Tests.Content;
 
+using System.Numerics;
 using Tapville.Engine.Cameras;
 using Tapville.Engine.Drawing;
 using Tapville.Engine.Physics;
@@ -110,6 +111,43 @@ public sealed class ShippedSceneTests
         Assert.NotNull(pan);
         // Both pages must be reachable at 16:9 without the pan pushing the camera back.
         Assert.True(pan.maxCameraLeft <= -6.4f && pan.maxCameraRight >= 14.4f + 6.4f);
+    }
+
+    [Fact]
+    public void Title_pieces_open_where_their_entrances_start()
+    {
+        using var shipped = new ShippedScenes();
+        shipped.Host.Scenes.Load("Title");
+        STitle title = shipped.Host.World.FindComponent<STitle>()!;
+
+        Assert.Equal(new Vector2(-238, 539), title.titleRect!.AnchoredPosition);
+        Assert.Equal(new Vector2(265, -579), title.pimboRect!.AnchoredPosition);
+        Assert.Equal(new Vector2(-94, 72), title.moreGamesRect!.AnchoredPosition);
+        Assert.Equal(STitle.PopupHidden, title.moreGamesPopupRect!.AnchoredPosition);
+        Assert.Equal(Vector2.Zero, title.buttonRect!.Scale);
+        Assert.False(title.buttonAnim!.Enabled);
+        Assert.NotNull(title.grownUpCheck?.handSprite);
+    }
+
+    [Fact]
+    public void Map_page_buttons_glide_to_the_other_page_and_back()
+    {
+        using var shipped = new ShippedScenes();
+        shipped.Host.Scenes.Load("Map");
+        shipped.Host.Run(30, 1f / 60f);
+        SMap map = shipped.Host.World.FindComponent<SMap>()!;
+        Camera camera = shipped.Host.Cameras.Main!;
+
+        map.nextButton!.GetComponent<UiButton>()!.Press();
+        shipped.Host.Run(30, 1f / 60f);
+        Assert.Equal(14.4f, camera.Object.Position.X, 3);
+        Assert.False(map.nextButton.ActiveSelf);
+
+        map.prevButton!.GetComponent<UiButton>()!.Press();
+        shipped.Host.Run(30, 1f / 60f);
+        Assert.Equal(0f, camera.Object.Position.X, 3);
+        Assert.True(map.nextButton.ActiveSelf);
+        Assert.Empty(shipped.Host.Log.Lines);
     }
 
     [Theory]
