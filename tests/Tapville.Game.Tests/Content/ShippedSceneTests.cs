@@ -1,0 +1,152 @@
+namespace Tapville.Game.Tests.Content;
+
+using Tapville.Engine.Cameras;
+using Tapville.Engine.Drawing;
+using Tapville.Engine.Physics;
+using Tapville.Engine.SceneGraph;
+using Tapville.Engine.UI;
+using Tapville.Game.Flow;
+using Tapville.Game.Scenes;
+
+[Collection("GameStatics")]
+public sealed class ShippedSceneTests
+{
+    private static readonly string[] FrontScenes = ["Splash", "Title", "Map"];
+
+    public static TheoryData<string> SceneNames()
+    {
+        var data = new TheoryData<string>();
+        foreach (string name in FrontScenes.Concat(SLoading.BuildingScenes))
+            data.Add(name);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(SceneNames))]
+    public void Scene_loads_and_runs_two_seconds_without_an_error_line(string name)
+    {
+        using var shipped = new ShippedScenes();
+        Assert.Contains(name, shipped.Names);
+
+        shipped.Host.Scenes.Load(name);
+        Assert.Equal(name, shipped.Host.Scenes.ActiveSceneName);
+        shipped.Host.Run(120, 1f / 60f);
+
+        Assert.Empty(shipped.Host.Log.Lines);
+    }
+
+    [Fact]
+    public void Every_overlay_offers_the_same_loading_pictures_one_per_building_at_least()
+    {
+        using var shipped = new ShippedScenes();
+        string[]? first = null;
+        foreach (string name in shipped.Names.Where(n => n != "Splash"))
+        {
+            shipped.Host.Scenes.Load(name);
+            SLoading? loading = shipped.Host.World.FindComponent<SLoading>(includeInactive: true);
+            Assert.True(loading is not null, $"{name} has no loading overlay");
+            string[] pictures = loading.loadingSprite.Select(s => s?.ArtName ?? "(none)").ToArray();
+            Assert.True(pictures.Length >= SLoading.BuildingScenes.Length, $"{name}: {pictures.Length} loading pictures");
+            Assert.DoesNotContain("(none)", pictures);
+            first ??= pictures;
+            Assert.Equal(first, pictures);
+            Assert.NotNull(loading.loadingCamera);
+            Assert.NotNull(loading.loadingGraphicRaycaster);
+            Assert.NotNull(loading.loadingCanvasGroup);
+            Assert.NotNull(loading.loadingIcon);
+        }
+        Assert.Empty(shipped.Host.Log.Lines);
+    }
+
+    [Fact]
+    public void Title_overlay_starts_hidden()
+    {
+        using var shipped = new ShippedScenes();
+        shipped.Host.Scenes.Load("Title");
+        SLoading loading = shipped.Host.World.FindComponent<SLoading>(includeInactive: true)!;
+        Assert.False(loading.loadingCamera!.Enabled);
+        Assert.False(loading.loadingGraphicRaycaster!.Enabled);
+        Assert.Equal(0f, loading.loadingCanvasGroup!.Alpha);
+    }
+
+    [Theory]
+    [InlineData("greenpark", "Greenpark")]
+    [InlineData("laboratory", "Laboratory")]
+    [InlineData("museum", "Museum")]
+    [InlineData("planetarium", "Planetarium")]
+    [InlineData("souvenirShop", "SouvenirShop")]
+    [InlineData("playGround", "PlayGround")]
+    [InlineData("pimboHome", "PimboHome")]
+    [InlineData("workshop", "Workshop")]
+    [InlineData("cave", "Cave")]
+    public void Map_building_is_a_picture_with_a_touch_shape_under_its_matched_name(string field, string objectName)
+    {
+        using var shipped = new ShippedScenes();
+        shipped.Host.Scenes.Load("Map");
+        Component map = FindByTypeName(shipped.Host.World, "SMap");
+        var building = (SceneObject?)map.GetType().GetField(field)!.GetValue(map);
+
+        Assert.NotNull(building);
+        Assert.Equal(objectName, building.Name);
+        Assert.NotNull(building.GetComponent<SpriteDrawer>()?.Sprite);
+        Assert.NotNull(building.GetComponent<Shape>());
+        // The hit test names the building from the object under the finger, so its centre must find it.
+        Bounds bounds = building.GetComponent<SpriteDrawer>()!.WorldBounds;
+        var hits = new List<Shape>();
+        shipped.Host.Physics.QueryPoint(bounds.Center, hits);
+        Assert.Contains(hits, s => s.Object == building);
+    }
+
+    [Fact]
+    public void Map_camera_is_the_main_camera_with_the_map_half_height_and_its_pan()
+    {
+        using var shipped = new ShippedScenes();
+        shipped.Host.Scenes.Load("Map");
+        Camera main = shipped.Host.Cameras.Main!;
+        Assert.Equal(3.6f, main.HalfHeight);
+        var pan = main.Object.GetComponent<CScrollController>();
+        Assert.NotNull(pan);
+        // Both pages must be reachable at 16:9 without the pan pushing the camera back.
+        Assert.True(pan.maxCameraLeft <= -6.4f && pan.maxCameraRight >= 14.4f + 6.4f);
+    }
+
+    [Theory]
+    [MemberData(nameof(BuildingNames))]
+    public void Building_home_button_leads_back_to_the_map(string building)
+    {
+        using var shipped = new ShippedScenes();
+        shipped.Host.Scenes.Load(building);
+        shipped.Host.Run(30, 1f / 60f);
+        UiButton home = FindHomeButton(shipped.Host.World);
+
+        home.Press();
+        shipped.Host.Run(30, 1f / 60f);
+
+        Assert.Equal("Map", shipped.Host.Scenes.ActiveSceneName);
+        Assert.Empty(shipped.Host.Log.Lines);
+    }
+
+    public static TheoryData<string> BuildingNames()
+    {
+        var data = new TheoryData<string>();
+        foreach (string name in SLoading.BuildingScenes)
+            data.Add(name);
+        return data;
+    }
+
+    private static UiButton FindHomeButton(World world)
+    {
+        var calls = new List<ButtonCall>();
+        world.FindComponents(calls, includeInactive: true);
+        ButtonCall call = Assert.Single(calls, c => c.Method == nameof(CGovernor.homePressed));
+        Assert.IsType<CGovernor>(call.Target);
+        return call.Object.GetComponent<UiButton>()!;
+    }
+
+    private static Component FindByTypeName(World world, string typeName)
+    {
+        var all = new List<Component>();
+        world.FindComponents(all, includeInactive: true);
+        return all.First(c => c.GetType().Name == typeName);
+    }
+}
