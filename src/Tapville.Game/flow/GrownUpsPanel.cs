@@ -6,13 +6,14 @@ using Tapville.Engine.SceneGraph;
 using Tapville.Engine.UI;
 
 /// <summary>
-/// The grown-ups' corner of the title: a small button in the top right corner that, once the grown-up check
+/// The grown-ups' corner of the title: a small button in the lower right corner that, once the grown-up check
 /// is passed, opens a panel with the music and effects volumes. A change applies at once, lasts for the run
 /// and is written to the player's settings.
 /// </summary>
 public sealed class GrownUpsPanel : Component
 {
     public const int Steps = 4;
+    public const int CornerSortOrder = 50;
 
     private static readonly Color Dim = new(0.05f, 0.07f, 0.12f, 0.6f);
     private static readonly Color PanelColor = new(1f, 0.97f, 0.9f, 1f);
@@ -122,11 +123,12 @@ public sealed class GrownUpsPanel : Component
     private void build()
     {
         var cornerCanvas = new SceneObject("Corner");
-        cornerCanvas.AddComponent(new Canvas { SortOrder = GrownUpCheck.CanvasSortOrder - 2 });
+        // Above the title's own canvas but under the loading overlay, so it takes no press during a fade.
+        cornerCanvas.AddComponent(new Canvas { SortOrder = CornerSortOrder });
         cornerCanvas.AddComponent(new UiHitTest());
         Object.AddChild(cornerCanvas);
         var corner = new SceneObject("CornerButton");
-        corner.AddComponent(new UiRect { AnchorMin = Vector2.One, AnchorMax = Vector2.One, Pivot = Vector2.One, AnchoredPosition = new Vector2(-24f, -24f), Size = new Vector2(96f, 96f) });
+        corner.AddComponent(new UiRect { AnchorMin = new Vector2(1f, 0f), AnchorMax = new Vector2(1f, 0f), Pivot = new Vector2(1f, 0f), AnchoredPosition = new Vector2(-24f, 24f), Size = new Vector2(96f, 96f) });
         corner.AddComponent(new UiImage { Color = CornerColor });
         _corner = corner.AddComponent(new UiButton());
         _corner.AddHandler(Ask);
