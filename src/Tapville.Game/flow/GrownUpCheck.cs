@@ -134,6 +134,9 @@ public sealed class GrownUpCheck : Component
         SegmentDigit.EqualsSign(panel, "Equals", new Vector2(220f, rowY), 60f, Ink);
         _entered[0] = SegmentDigit.Create(panel, "Answer1", new Vector2(320f, rowY), digitSize, AnswerInk);
         _entered[1] = SegmentDigit.Create(panel, "Answer2", new Vector2(420f, rowY), digitSize, AnswerInk);
+        // Two blanks under the answer, so it is plain that two digits are wanted.
+        SegmentDigit.Box(panel, "Blank1", new Vector2(320f, rowY - 80f), new Vector2(80f, 10f), Ink);
+        SegmentDigit.Box(panel, "Blank2", new Vector2(420f, rowY - 80f), new Vector2(80f, 10f), Ink);
 
         // Keypad: 1 to 5 above, 6 to 9 and 0 below.
         var keySize = new Vector2(150f, 150f);

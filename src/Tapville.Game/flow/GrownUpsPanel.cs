@@ -6,13 +6,14 @@ using Tapville.Engine.SceneGraph;
 using Tapville.Engine.UI;
 
 /// <summary>
-/// The grown-ups' corner of the title: a small button in the top right corner that, once the grown-up check
+/// The grown-ups' corner of the title: a small button in the lower right corner that, once the grown-up check
 /// is passed, opens a panel with the music and effects volumes. A change applies at once, lasts for the run
 /// and is written to the player's settings.
 /// </summary>
 public sealed class GrownUpsPanel : Component
 {
     public const int Steps = 4;
+    public const int CornerSortOrder = 50;
 
     private static readonly Color Dim = new(0.05f, 0.07f, 0.12f, 0.6f);
     private static readonly Color PanelColor = new(1f, 0.97f, 0.9f, 1f);
@@ -122,11 +123,12 @@ public sealed class GrownUpsPanel : Component
     private void build()
     {
         var cornerCanvas = new SceneObject("Corner");
-        cornerCanvas.AddComponent(new Canvas { SortOrder = GrownUpCheck.CanvasSortOrder - 2 });
+        // Above the title's own canvas but under the loading overlay, so it takes no press during a fade.
+        cornerCanvas.AddComponent(new Canvas { SortOrder = CornerSortOrder });
         cornerCanvas.AddComponent(new UiHitTest());
         Object.AddChild(cornerCanvas);
         var corner = new SceneObject("CornerButton");
-        corner.AddComponent(new UiRect { AnchorMin = Vector2.One, AnchorMax = Vector2.One, Pivot = Vector2.One, AnchoredPosition = new Vector2(-24f, -24f), Size = new Vector2(96f, 96f) });
+        corner.AddComponent(new UiRect { AnchorMin = new Vector2(1f, 0f), AnchorMax = new Vector2(1f, 0f), Pivot = new Vector2(1f, 0f), AnchoredPosition = new Vector2(-24f, 24f), Size = new Vector2(96f, 96f) });
         corner.AddComponent(new UiImage { Color = CornerColor });
         _corner = corner.AddComponent(new UiButton());
         _corner.AddHandler(Ask);
@@ -151,19 +153,26 @@ public sealed class GrownUpsPanel : Component
         panel.AddComponent(new UiImage { Color = PanelColor });
         screen.AddChild(panel);
 
-        buildRow(panel, "Music", 110f, MusicColor, _musicLevel, 0, StepMusic);
-        buildRow(panel, "Effects", -110f, EffectsColor, _effectsLevel, 2, StepEffects);
+        SceneObject music = buildRow(panel, "Music", 110f, _musicLevel, 0, StepMusic);
+        SegmentDigit.Box(music, "NoteHead", new Vector2(-375f, -30f), new Vector2(44f, 34f), MusicColor);
+        SegmentDigit.Box(music, "NoteStem", new Vector2(-358f, 10f), new Vector2(10f, 80f), MusicColor);
+        SegmentDigit.Box(music, "NoteFlag", new Vector2(-340f, 44f), new Vector2(36f, 12f), MusicColor);
+        SceneObject effects = buildRow(panel, "Effects", -110f, _effectsLevel, 2, StepEffects);
+        SegmentDigit.Box(effects, "Spark1", new Vector2(-385f, -20f), new Vector2(34f, 34f), EffectsColor);
+        SegmentDigit.Box(effects, "Spark2", new Vector2(-340f, 25f), new Vector2(24f, 24f), EffectsColor);
+        SegmentDigit.Box(effects, "Spark3", new Vector2(-330f, -35f), new Vector2(16f, 16f), EffectsColor);
         _panelScreen = screen;
     }
 
-    private void buildRow(SceneObject panel, string name, float y, Color tint, UiImage[] level, int stepperIndex, Action<int> step)
+    /// <summary>A row of minus, level bars and plus; the caller adds the row's badge.</summary>
+    private SceneObject buildRow(SceneObject panel, string name, float y, UiImage[] level, int stepperIndex, Action<int> step)
     {
         SceneObject row = SegmentDigit.Box(panel, name, new Vector2(0f, y), new Vector2(860f, 170f), null);
-        SegmentDigit.Box(row, "Badge", new Vector2(-360f, 0f), new Vector2(110f, 110f), tint);
         _steppers[stepperIndex] = stepper(row, "Down", new Vector2(-200f, 0f), plus: false, () => step(-1));
         for (int i = 0; i < Steps; i++)
             level[i] = SegmentDigit.Box(row, "Level" + i, new Vector2(-70f + i * 90f, -30f + i * 20f), new Vector2(70f, 60f + i * 40f), LevelOff).GetComponent<UiImage>()!;
         _steppers[stepperIndex + 1] = stepper(row, "Up", new Vector2(360f, 0f), plus: true, () => step(1));
+        return row;
     }
 
     private static UiButton stepper(SceneObject row, string name, Vector2 at, bool plus, Action press)

@@ -108,6 +108,7 @@ public sealed class SLoading : Component
             CMusicController.instance?.stopAll();
         }
         pendingDestination = destination;
+        Host.Scenes.LoadFailed -= onLoadFailed;
         Host.Scenes.LoadFailed += onLoadFailed;
         Host.Scenes.LoadInBackground(destination);
     }

@@ -178,8 +178,8 @@ public sealed class ShippedSceneTests
     {
         var calls = new List<ButtonCall>();
         world.FindComponents(calls, includeInactive: true);
-        ButtonCall call = Assert.Single(calls, c => c.method == nameof(CGovernor.homePressed));
-        Assert.IsType<CGovernor>(call.target);
+        ButtonCall call = Assert.Single(calls, c => c.Method == nameof(CGovernor.homePressed));
+        Assert.IsType<CGovernor>(call.Target);
         return call.Object.GetComponent<UiButton>()!;
     }
 }

@@ -274,7 +274,7 @@ internal sealed class FlowWorld : IDisposable
             o.AddComponent(new UiRect { AnchorMin = new Vector2(x, 0.5f), AnchorMax = new Vector2(x, 0.5f), Size = new Vector2(160f, 160f) });
             o.AddComponent(new UiImage());
             o.AddComponent(new UiButton());
-            o.AddComponent(new ButtonCall { target = map, method = nameof(SMap.mapMove), argument = page });
+            o.AddComponent(new ButtonCall { Target = map, Method = nameof(SMap.mapMove), Argument = page.ToString(System.Globalization.CultureInfo.InvariantCulture) });
             canvas.AddChild(o);
             return o;
         }
@@ -307,7 +307,7 @@ internal sealed class FlowWorld : IDisposable
             musicClips = [Clip("music/" + name)],
             buttonAudio = click,
         });
-        home.AddComponent(new ButtonCall { target = Governor, method = nameof(CGovernor.homePressed) });
+        home.AddComponent(new ButtonCall { Target = Governor, Method = nameof(CGovernor.homePressed) });
         scene.Add(controller);
     }
 

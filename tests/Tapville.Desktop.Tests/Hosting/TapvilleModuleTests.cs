@@ -1,0 +1,92 @@
+namespace Tapville.Desktop.Tests.Hosting;
+
+using System.Text.Json.Nodes;
+using Tapville.Desktop.Hosting;
+using Tapville.Engine.Hosting;
+using Tapville.Game.Data;
+using Tapville.Game.Flow;
+using Tapville.Game.Objects;
+
+public sealed class TapvilleModuleTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("tapville-module").FullName;
+
+    private string Content => Path.Combine(_root, "content");
+
+    private string UserFile => Path.Combine(_root, "user", "settings.json");
+
+    public TapvilleModuleTests()
+    {
+        Directory.CreateDirectory(Path.Combine(Content, "tables"));
+        File.WriteAllText(Path.Combine(Content, "settings.json"),
+            """{"rateAddress": "https://store.example/tapville", "torviAddress": "https://store.example/torvi", "musicVolume": 0.8}""");
+    }
+
+    public void Dispose()
+    {
+        RunWideState.Reset();
+        Directory.Delete(_root, recursive: true);
+    }
+
+    private GameHost StartHost(TapvilleModule module)
+    {
+        var host = new GameHost(new HostOptions { ContentRoot = Content });
+        module.Register(host);
+        module.CreateRunWide(host);
+        return host;
+    }
+
+    [Fact]
+    public void Run_wide_objects_are_made_once_with_music_channels_and_the_players_file_overrides_the_shipped_settings()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(UserFile)!);
+        File.WriteAllText(UserFile, """{"musicVolume": 0.25, "torviAddress": "https://other.example/torvi", "extra": 1}""");
+        GameHost host = StartHost(new TapvilleModule(UserFile));
+
+        Assert.NotNull(SGame.instance);
+        Assert.NotNull(CDataKeeper.instance);
+        Assert.Equal(TapvilleModule.MusicChannelCount, CMusicController.instance!.audios.Length);
+        FrontEndSettings s = FrontEndSettings.Current;
+        Assert.Equal("https://store.example/tapville", s.RateAddress);
+        Assert.Equal("https://other.example/torvi", s.TorviAddress);
+        Assert.Equal(0.25f, host.Audio.MusicVolume);
+        Assert.Empty(host.Log.Lines);
+
+        s.MusicVolume = 0.5f;
+        s.EffectsVolume = 0.75f;
+        s.SaveVolumes!(s);
+        var saved = JsonNode.Parse(File.ReadAllText(UserFile))!.AsObject();
+        Assert.Equal(0.5, saved["musicVolume"]!.GetValue<double>());
+        Assert.Equal(0.75, saved["effectsVolume"]!.GetValue<double>());
+        Assert.Equal(1, saved["extra"]!.GetValue<int>());
+    }
+
+    [Fact]
+    public void A_broken_players_file_is_reported_and_ignored_and_saving_replaces_it()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(UserFile)!);
+        File.WriteAllText(UserFile, "{ not json");
+        GameHost host = StartHost(new TapvilleModule(UserFile));
+
+        Assert.Single(host.Log.Lines, l => l.Contains("could not be read"));
+        Assert.Equal(0.8f, host.Audio.MusicVolume);
+        FrontEndSettings.Current.SaveVolumes!(FrontEndSettings.Current);
+        Assert.Equal(0.8, JsonNode.Parse(File.ReadAllText(UserFile))!["musicVolume"]!.GetValue<double>(), 4);
+    }
+
+    [Fact]
+    public void A_direct_start_in_a_building_loads_its_table_and_other_scenes_load_none()
+    {
+        File.WriteAllText(Path.Combine(Content, "tables", "Cave.txt"), "cave.lamp.1|lamp|Lamp|tag|[]|[]|[]|[]|[]|[]|[]|[]|[]|[]|[]|[false,false]|0|0|[]|[]|[]|[]");
+        var module = new TapvilleModule(UserFile);
+        GameHost host = StartHost(module);
+
+        module.PrepareDirectStart(host, "Title");
+        Assert.Equal("", CDataKeeper.instance!.csvName);
+        module.PrepareDirectStart(host, "Cave");
+        Assert.Equal("Cave", CDataKeeper.instance.csvName);
+        Assert.True(CDataKeeper.instance.dObject.ContainsKey("cave.lamp.1"));
+        Assert.Equal("Cave", SGame.instance!.destinationScene);
+        Assert.Equal("Splash", module.FirstScene);
+    }
+}
