@@ -54,14 +54,35 @@ public sealed class TapvilleGame : Game
     protected override void Initialize()
     {
         base.Initialize();
-        _session = DesktopSession.Start(_options, new DesktopLinkOpener(_log), null, null);
-        // One log for the whole run: lines written before the host existed come first.
-        foreach (string line in _log.Lines)
-            _session.Host.Log.Write(line);
-        _session.Host.Log.Sink = Console.Error;
+        _session = DesktopSession.Start(_options, new DesktopLinkOpener(_log), null, Console.Error);
+        // One log for the whole run: the link opener's lines join the host's.
+        _log.Sink = null;
+        _log.LineWritten += _session.Host.Log.Write;
         _driver = new FrameDriver(_session.Host, _options);
-        var sources = new IPictureSource[] { new BuiltInPictures() };
-        _renderer = new Renderer(GraphicsDevice, new TextureCache(GraphicsDevice, sources, _session.Host.Log));
+        _renderer = new Renderer(GraphicsDevice, CreateTextures(_session.Host));
+    }
+
+    /// <summary>
+    /// The texture cache over the built-in and content pictures, with every content picture already loading
+    /// on workers at the window's world and UI sizes, so the first frames do not wait for them one by one.
+    /// </summary>
+    private TextureCache CreateTextures(Tapville.Engine.Hosting.GameHost host)
+    {
+        var sources = new List<IPictureSource> { new BuiltInPictures() };
+        ArtPictures? art = host.Content is { } content ? new ArtPictures(content.Root) : null;
+        if (art is not null)
+            sources.Add(art);
+        var cache = new TextureCache(GraphicsDevice, sources, host.Log);
+        if (art is not null)
+        {
+            var pp = GraphicsDevice.PresentationParameters;
+            host.Screen.SetWindowSize(pp.BackBufferWidth, pp.BackBufferHeight);
+            IReadOnlyList<string> names = art.AllNames();
+            float world = host.Cameras.Main is { } cam ? CameraView.Of(cam, host.Screen).RasterScale : host.Screen.Scale;
+            cache.Prefetch(names, world);
+            cache.Prefetch(names, host.Screen.ViewportHeight / Tapville.Engine.UI.Canvas.ReferenceHeight);
+        }
+        return cache;
     }
 
     protected override void Update(GameTime gameTime)
