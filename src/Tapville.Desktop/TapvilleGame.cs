@@ -2,6 +2,7 @@ namespace Tapville.Desktop;
 
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
+using Tapville.Desktop.Audio;
 using Tapville.Desktop.CommandLine;
 using Tapville.Desktop.Headless;
 using Tapville.Desktop.Hosting;
@@ -23,7 +24,7 @@ public sealed class TapvilleGame : Game
     private readonly Options _options;
     private readonly GraphicsDeviceManager _graphics;
     private readonly MouseFeeder _mouse = new();
-    private readonly ErrorLog _log = new(Console.Error);
+    private readonly ErrorLog _log = new();
     private DesktopSession? _session;
     private FrameDriver? _driver;
     private Renderer? _renderer;
@@ -54,9 +55,11 @@ public sealed class TapvilleGame : Game
     protected override void Initialize()
     {
         base.Initialize();
-        _session = DesktopSession.Start(_options, new DesktopLinkOpener(_log), null, Console.Error);
-        // One log for the whole run: the link opener's lines join the host's.
-        _log.Sink = null;
+        var audio = SoundEffectBackend.TryCreate(_log);
+        _session = DesktopSession.Start(_options, new DesktopLinkOpener(_log), audio, Console.Error);
+        // One log for the whole run: lines written before the host existed come first, later ones follow.
+        foreach (string line in _log.Lines)
+            _session.Host.Log.Write(line);
         _log.LineWritten += _session.Host.Log.Write;
         _driver = new FrameDriver(_session.Host, _options);
         _renderer = new Renderer(GraphicsDevice, CreateTextures(_session.Host));
