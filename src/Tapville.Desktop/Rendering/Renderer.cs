@@ -42,19 +42,31 @@ public sealed class Renderer : IDisposable
     {
         Textures.Update();
         Screen screen = host.Screen;
+        IReadOnlyList<Camera> cameras = host.Cameras.InDrawOrder();
+        // Without letterbox bars the first camera's opaque clear colour is a plain clear, not a full-screen
+        // blended quad, which on software GL costs as much as a hundred sprites.
+        bool clearedByDevice = false;
+        bool fills = screen.ViewportWidth == screen.WindowWidth && screen.ViewportHeight == screen.WindowHeight;
         _device.Viewport = new Viewport(0, 0, screen.WindowWidth, screen.WindowHeight);
-        _device.Clear(XnaColor.Black);
+        if (fills && cameras.Count > 0 && cameras[0].ClearColor is { A: >= 1f } first)
+        {
+            _device.Clear(new XnaColor(first.R, first.G, first.B, 1f));
+            clearedByDevice = true;
+        }
+        else
+        {
+            _device.Clear(XnaColor.Black);
+        }
         _device.Viewport = new Viewport(screen.ViewportX, screen.ViewportY, screen.ViewportWidth, screen.ViewportHeight);
         SpritesDrawn = 0;
 
-        IReadOnlyList<Camera> cameras = host.Cameras.InDrawOrder();
         IReadOnlyList<SpriteDrawer>? sprites = cameras.Count > 0 ? host.Drawing.Build() : null;
         for (int i = 0; i < cameras.Count; i++)
         {
             Camera cam = cameras[i];
             var view = CameraView.Of(cam, screen);
             Begin();
-            if (cam.ClearColor is { } clear)
+            if (cam.ClearColor is { } clear && !(i == 0 && clearedByDevice))
                 _batch.Draw(_white, new XnaRectangle(0, 0, screen.ViewportWidth, screen.ViewportHeight), Premultiply(clear, 1f));
             DrawSprites(sprites!, view);
             DrawParticles(host.Particles.Visible(), view);

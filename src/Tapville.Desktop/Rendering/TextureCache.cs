@@ -19,6 +19,7 @@ public sealed class TextureCache : IDisposable
     private readonly GraphicsDevice _device;
     private readonly IReadOnlyList<IPictureSource> _sources;
     private readonly ErrorLog _log;
+    private readonly Action<string> _write;
     private readonly Dictionary<(string Name, int Step), CachedTexture?> _textures = new();
     private readonly Dictionary<(string Name, int Step), Pending> _pending = new();
     private readonly Dictionary<string, int> _stepsMade = new(StringComparer.Ordinal);
@@ -28,6 +29,7 @@ public sealed class TextureCache : IDisposable
         _device = device;
         _sources = sources;
         _log = log;
+        _write = log.Write;
     }
 
     /// <summary>Textures made so far (missing pictures not counted).</summary>
@@ -89,7 +91,7 @@ public sealed class TextureCache : IDisposable
             }
         }
         foreach (IPictureSource s in _sources)
-            s.DrainErrors(_log.Write);
+            s.DrainErrors(_write);
     }
 
     private CachedTexture? Start(string artName, int step, bool waitIfFirst)
@@ -139,7 +141,7 @@ public sealed class TextureCache : IDisposable
 
     private CachedTexture? Store(string artName, int step, PixelImage? image, Exception? error, IPictureSource source)
     {
-        source.DrainErrors(_log.Write);
+        source.DrainErrors(_write);
         CachedTexture? made = null;
         if (error is not null)
             _log.Write($"Picture \"{artName}\" could not be loaded", error);
