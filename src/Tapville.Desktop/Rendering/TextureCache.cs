@@ -90,8 +90,8 @@ public sealed class TextureCache : IDisposable
                     Finish(key.Item1, key.Item2, _pending[key]);
             }
         }
-        foreach (IPictureSource s in _sources)
-            s.DrainErrors(_write);
+        for (int i = 0; i < _sources.Count; i++)
+            _sources[i].DrainErrors(_write);
     }
 
     private CachedTexture? Start(string artName, int step, bool waitIfFirst)
