@@ -44,6 +44,9 @@ public sealed class ArtPictures : IPictureSource
         return names;
     }
 
+    // Every raster is a texture by now; the library's copies would only double the memory held.
+    public void Release() => Library.ClearMemoryCache();
+
     public void DrainErrors(Action<string> write)
     {
         while (_errors.TryDequeue(out string? line))

@@ -15,6 +15,10 @@ public sealed class BuiltInPictures : IPictureSource
 
     public bool Handles(string artName) => artName.StartsWith('#');
 
+    public void Release()
+    {
+    }
+
     public void DrainErrors(Action<string> write)
     {
     }

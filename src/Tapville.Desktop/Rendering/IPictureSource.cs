@@ -12,6 +12,9 @@ public interface IPictureSource
     /// <summary>The picture at a raster scale, or null when it cannot be made.</summary>
     PixelImage? Load(string artName, float scale);
 
+    /// <summary>Called when no load is running: drops what the source keeps only to serve loads (its textures are made).</summary>
+    void Release();
+
     /// <summary>Reasons for failed loads since the last call, written to the log on the game thread.</summary>
     void DrainErrors(Action<string> write);
 }

@@ -20,6 +20,7 @@ public sealed class TextureCache : IDisposable
     private readonly IReadOnlyList<IPictureSource> _sources;
     private readonly ErrorLog _log;
     private readonly Action<string> _write;
+    private bool _releaseDue;
     private readonly Dictionary<(string Name, int Step), CachedTexture?> _textures = new();
     private readonly Dictionary<(string Name, int Step), Pending> _pending = new();
     private readonly Dictionary<string, int> _stepsMade = new(StringComparer.Ordinal);
@@ -90,6 +91,12 @@ public sealed class TextureCache : IDisposable
                     Finish(key.Item1, key.Item2, _pending[key]);
             }
         }
+        if (_releaseDue && _pending.Count == 0)
+        {
+            _releaseDue = false;
+            for (int i = 0; i < _sources.Count; i++)
+                _sources[i].Release();
+        }
         for (int i = 0; i < _sources.Count; i++)
             _sources[i].DrainErrors(_write);
     }
@@ -126,6 +133,7 @@ public sealed class TextureCache : IDisposable
     private CachedTexture? Finish(string artName, int step, Pending pending)
     {
         _pending.Remove((artName, step));
+        _releaseDue = true;
         PixelImage? image = null;
         Exception? error = null;
         try
