@@ -12,7 +12,8 @@ public sealed class DrawList
     private readonly List<SpriteDrawer> _drawers = new();
     private readonly List<SpriteDrawer> _sorted = new();
     private readonly SortingLayers _layers;
-    private static readonly BackToFront Comparer = new();
+    // A comparison, not an IComparer: List.Sort wraps a comparer in a new delegate on every call.
+    private static readonly Comparison<SpriteDrawer> Comparer = new BackToFront().Compare;
 
     internal DrawList(SortingLayers layers) => _layers = layers;
 
