@@ -41,6 +41,8 @@ public sealed class TestScenes : IGameModule
         scene.Add(Square("Red", "#ff0000", -4f, 1.5f, 200));
         scene.Add(Square("Veil", "#ffffff", -4f, 1.5f, 100, order: 2, alpha: 0.5f));
         scene.Add(Square("Green", "#00ff00", 4f, 1.5f, 200));
+        // A picture whose own pixels are half transparent: over green it reads light green only if they are premultiplied.
+        scene.Add(Square("Glass", "#ffffff80", 4f, 1.5f, 100, order: 2));
         scene.Add(Square("Blue", "#0000ff", 0f, -1.5f, 200));
         // Same layer and order as Blue but farther away: hidden behind it.
         scene.Add(Square("Behind", "#ff00ff", 0f, -1.5f, 200, z: 1f));

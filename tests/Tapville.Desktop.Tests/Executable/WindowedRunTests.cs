@@ -15,7 +15,8 @@ public sealed class WindowedRunTests : IDisposable
         { "camera clear colour", 20, 20, 0x203040 },
         { "red square", 150, 120, 0xff0000 },
         { "half-transparent white over red", 240, 210, 0xff8080 },
-        { "green square", 1040, 210, 0x00ff00 },
+        { "green square", 1040, 130, 0x00ff00 },
+        { "half-transparent picture over green", 1040, 210, 0x80ff80 },
         { "blue hides the farther magenta", 560, 430, 0x0000ff },
         { "yellow, higher order, over blue", 700, 560, 0xffff00 },
         { "mirrored picture: right half on the left", 960, 510, 0x0000ff },
@@ -57,6 +58,22 @@ public sealed class WindowedRunTests : IDisposable
                 return false;
         }
         return true;
+    }
+
+    [Fact]
+    public async Task The_title_is_drawn_from_its_svg_art()
+    {
+        string shot = Path.Combine(_temp, "title.png");
+        var run = await GameProcess.RunWindowed(_temp, new Dictionary<string, string> { ["ALSOFT_DRIVERS"] = "null" },
+            "--content", GameProcess.Content(), "--scene", "Title", "--frames", "60", "--fixed-dt", "0.02", "--screenshot", shot);
+        Assert.True(run.ExitCode == 0 && File.Exists(shot), run.ToString());
+        Assert.DoesNotContain("Picture", run.Errors);
+
+        using SKBitmap bitmap = SKBitmap.Decode(shot);
+        SKColor sky = bitmap.GetPixel(640, 10);
+        SKColor playButton = bitmap.GetPixel(430, 560);
+        Assert.True(sky.Blue > 200 && sky.Blue > sky.Red + 40, $"sky at the top is {sky}");
+        Assert.True(playButton.Green > playButton.Red + 40 && playButton.Green > playButton.Blue + 40, $"play button is {playButton}");
     }
 
     [Fact]
