@@ -5,6 +5,7 @@ using Tapville.Engine.Hosting;
 
 /// <summary>Steady frames of a busy room that starts no new routines: one host step, and a step with both draw lists built.</summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class HostStepBenchmarks
 {
     private GameHost _host = null!;

@@ -12,6 +12,7 @@ using Tapville.Engine.Scenes;
 /// contact per shape), so that the cost per shape should stay flat from 100 to 10,000 shapes.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class PhysicsStepBenchmarks
 {
     private GameHost _host = null!;

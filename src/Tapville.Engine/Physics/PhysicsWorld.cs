@@ -48,6 +48,7 @@ public sealed class PhysicsWorld
     private int[] _bucketFill = new int[256];
     private int[] _large = new int[16];
     private ContactPair[] _reports = new ContactPair[64];
+    private long[] _reportKeys = new long[64];
     private int _reportCount;
     private float _inverseCell = 1f;
     private Vector2[] _queryCorners = new Vector2[16];
@@ -313,7 +314,7 @@ public sealed class PhysicsWorld
             return;
         Shape a = _live[i];
         Shape b = _live[j];
-        _current[Key(a, b)] = new ContactPair { A = a, B = b, BodyA = gi.Body, BodyB = gj.Body };
+        _current[Key(a, b)] = new ContactPair { A = a, B = b, BodyA = gi.Body, BodyB = gj.Body, OrderA = i, OrderB = j };
     }
 
     private static long Key(Shape a, Shape b) => ((long)a.Id << 32) | (uint)b.Id;
@@ -345,15 +346,28 @@ public sealed class PhysicsWorld
             if (!_current.ContainsKey(kv.Key))
                 AddReport(kv.Value, ContactKind.End);
         }
+        int ends = _reportCount;
+        _reports.AsSpan(0, ends).Sort(ContactPair.DispatchOrder);
+
+        // Begins and continues are sorted by a number made of kind and live places, which follow shape
+        // order: comparing shapes through their objects made this sort the slowest part of a crowded step.
         foreach (KeyValuePair<long, ContactPair> kv in _current)
-            AddReport(kv.Value, _previous.ContainsKey(kv.Key) ? ContactKind.Continue : ContactKind.Begin);
-        _reports.AsSpan(0, _reportCount).Sort(ContactPair.DispatchOrder);
+        {
+            ContactPair pair = kv.Value;
+            bool kept = _previous.ContainsKey(kv.Key);
+            AddReport(pair, kept ? ContactKind.Continue : ContactKind.Begin);
+            _reportKeys[_reportCount - 1] = (kept ? 1L << 62 : 0L) | ((long)pair.OrderA << 31) | (uint)pair.OrderB;
+        }
+        _reportKeys.AsSpan(ends, _reportCount - ends).Sort(_reports.AsSpan(ends, _reportCount - ends));
     }
 
     private void AddReport(ContactPair pair, ContactKind kind)
     {
         if (_reports.Length == _reportCount)
+        {
             Array.Resize(ref _reports, _reportCount * 2);
+            Array.Resize(ref _reportKeys, _reportCount * 2);
+        }
         pair.Kind = kind;
         _reports[_reportCount++] = pair;
     }
