@@ -6,6 +6,7 @@ using Tapville.Engine.Hosting;
 /// <summary>Steady frames of a busy room that starts no new routines: one host step, and a step with both draw lists built.</summary>
 [MemoryDiagnoser]
 [MedianColumn]
+[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
 public class HostStepBenchmarks
 {
     private GameHost _host = null!;

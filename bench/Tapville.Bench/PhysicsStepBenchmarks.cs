@@ -13,6 +13,7 @@ using Tapville.Engine.Scenes;
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
+[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 15)]
 public class PhysicsStepBenchmarks
 {
     private GameHost _host = null!;
