@@ -111,6 +111,30 @@ public class LifecycleTests
         Assert.Equal(new[] { "B: begin B>A", "b:update@2", "next frame", "end of frame" }, journal);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AComponentRemovingItselfAtCreationLeavesTheOthersToBeCreatedAndStarted(bool atBuild)
+    {
+        var journal = new List<string>();
+        SceneObject o = null!;
+        var host = TestHost.WithScene(scene =>
+        {
+            o = scene.Add(new SceneObject("O"));
+            Probe leaving = null!;
+            leaving = o.AddComponent(new Probe(journal, "leaving") { OnCreateAction = () => leaving!.RemoveSelf() });
+            o.AddComponent(new Probe(journal, "next"));
+            o.AddComponent(new Probe(journal, "last"));
+            o.SetActive(atBuild);
+        });
+        o.SetActive(true);
+        host.Step(TestHost.Dt);
+
+        Assert.Equal(new[] { "leaving", "next", "last" }, journal.Where(l => l.Contains(":create")).Select(l => l[..l.IndexOf(':')]));
+        Assert.Equal(new[] { "next", "last" }, journal.Where(l => l.Contains(":start")).Select(l => l[..l.IndexOf(':')]));
+        Assert.Equal(2, o.Components.Count);
+    }
+
     [Fact]
     public void FaultsAreLoggedWithThePathAndTheFrameGoesOn()
     {

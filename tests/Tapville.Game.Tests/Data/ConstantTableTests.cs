@@ -121,23 +121,33 @@ public sealed class ConstantTableTests : IDisposable
     }
 
     [Fact]
-    public void A_second_loader_in_a_later_scene_neither_replaces_nor_reloads_the_first()
+    public void A_second_keeper_or_loader_in_a_later_scene_removes_itself_and_the_first_keep_their_tables()
     {
         _world.Dispose();
         _world = new TablesWorld(("Constants", "A|1"));
         CConstantLoader first = _world.Loader;
+        CDataKeeper firstKeeper = _world.Keeper;
+        _world.LoadObjects(ObjectRows.Row("g"));
         Assert.Equal(1f, first.dConstant["A"]);
 
         _world.Host.Text.Set("Constants", "A|2");
         CConstantLoader second = null!;
-        _world.Host.Scenes.Register("Later", SceneDefinition.FromBuilder(scene => second = scene.Add(new SceneObject("Loader")).AddComponent(new CConstantLoader())));
+        CDataKeeper secondKeeper = null!;
+        _world.Host.Scenes.Register("Later", SceneDefinition.FromBuilder(scene =>
+        {
+            var o = scene.Add(new SceneObject("RunWide"));
+            second = o.AddComponent(new CConstantLoader());
+            secondKeeper = o.AddComponent(new CDataKeeper());
+        }));
         _world.Host.Scenes.Load("Later");
         _world.Host.Step(1f / 60f);
 
         Assert.Same(first, CConstantLoader.instance);
-        Assert.True(first.IsAttached);
-        Assert.False(second.IsAttached);
+        Assert.Same(firstKeeper, CDataKeeper.instance);
+        Assert.True(first.IsAttached && firstKeeper.IsAttached);
+        Assert.False(second.IsAttached || secondKeeper.IsAttached);
         Assert.Equal(1f, first.dConstant["A"]);
+        Assert.Equal(["g"], firstKeeper.dObject.Keys);
         Assert.Empty(second.dConstant);
     }
 
