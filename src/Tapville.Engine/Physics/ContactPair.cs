@@ -14,7 +14,7 @@ internal struct ContactPair
     public SceneObject BodyB;
     public ContactKind Kind;
 
-    /// <summary>Places of A and B among this step's live shapes (which are in shape order); unset for an end.</summary>
+    /// <summary>Places of A and B among the live shapes (kept in shape order) of the step that last found the pair.</summary>
     public int OrderA;
     public int OrderB;
 
