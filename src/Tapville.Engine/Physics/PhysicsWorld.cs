@@ -167,6 +167,7 @@ public sealed class PhysicsWorld
             if (!s.BuildWorld(o.WorldMatrix, o.LossyScale, _corners.AsSpan(_cornerCount), ref g))
                 continue;
             g.Body = o.GetComponentInAncestors<Body>()?.Object ?? o;
+            g.Id = s.Id;
             _cornerCount += g.CornerCount;
             _live[_liveCount++] = s;
         }
@@ -250,7 +251,7 @@ public sealed class PhysicsWorld
                 for (int x = g.CellMinX; x <= g.CellMaxX; x++)
                 {
                     int bucket = (int)(Hash(x, y) & mask);
-                    entries[e++] = new GridEntry { Shape = i, X = x, Y = y, Bucket = bucket };
+                    entries[e++] = new GridEntry { Shape = i, X = x, Y = y };
                     start[bucket + 1]++;
                 }
             }
@@ -263,7 +264,10 @@ public sealed class PhysicsWorld
         start[..buckets].CopyTo(fill);
         GridEntry[] bucketed = _bucketed;
         for (int k = 0; k < entryCount; k++)
-            bucketed[fill[entries[k].Bucket]++] = entries[k];
+        {
+            ref GridEntry entry = ref entries[k];
+            bucketed[fill[(int)(Hash(entry.X, entry.Y) & mask)]++] = entry;
+        }
 
         for (int b = 0; b < buckets; b++)
         {
@@ -312,12 +316,12 @@ public sealed class PhysicsWorld
         ref ShapeGeometry gj = ref _geometry[j];
         if (gi.Body == gj.Body || !Overlap.Touch(gi, gj, _corners.AsSpan(0, _cornerCount)))
             return;
-        Shape a = _live[i];
-        Shape b = _live[j];
-        _current[Key(a, b)] = new ContactPair { A = a, B = b, BodyA = gi.Body, BodyB = gj.Body, OrderA = i, OrderB = j };
+        _current[Key(gi.Id, gj.Id)] = new ContactPair { A = _live[i], B = _live[j], BodyA = gi.Body, BodyB = gj.Body, OrderA = i, OrderB = j };
     }
 
-    private static long Key(Shape a, Shape b) => ((long)a.Id << 32) | (uint)b.Id;
+    private static long Key(Shape a, Shape b) => Key(a.Id, b.Id);
+
+    private static long Key(int a, int b) => ((long)a << 32) | (uint)b;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int Cell(float v) => (int)MathF.Floor(Math.Clamp(v * _inverseCell, -CellLimit, CellLimit));
@@ -434,7 +438,6 @@ public sealed class PhysicsWorld
         public int Shape;
         public int X;
         public int Y;
-        public int Bucket;
     }
 
 }
