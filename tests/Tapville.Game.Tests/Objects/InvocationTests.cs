@@ -35,6 +35,23 @@ public sealed class InvocationTests
     }
 
     [Fact]
+    public void An_action_that_removes_its_own_viewer_and_then_fails_is_still_reported()
+    {
+        using var fx = new BuildingFixture(Table(Row("a")));
+        ActionTable.AddForTests("vanish", none: v =>
+        {
+            v.RemoveSelf();
+            throw new InvalidOperationException("gone");
+        });
+        fx.Add("a");
+        fx.Start();
+
+        ActionTable.Invoke(fx["a"], "vanish", 0);
+
+        Assert.Contains(fx.Log, l => l.StartsWith("Action vanish on a (removed) failed"));
+    }
+
+    [Fact]
     public void The_table_knows_its_own_actions_and_never_the_child_count()
     {
         Assert.True(ActionTable.TryGetKind("delay", out ActionParameterKind delay));
