@@ -1,6 +1,8 @@
 namespace Tapville.Game.Objects;
 
 using System.Collections.Frozen;
+using Tapville.Engine.Services;
+using Tapville.Game.Data;
 
 /// <summary>
 /// The actions an object table can name, by exact name, with their parameter kinds; built once. The
@@ -12,6 +14,9 @@ using System.Collections.Frozen;
 public static class ActionTable
 {
     private static readonly FrozenDictionary<string, ActionEntry> Entries = Build();
+
+    // Consulted only for names the table lacks, so shipped actions never pay for it.
+    private static readonly Dictionary<string, ActionEntry> ExtraForTests = new(StringComparer.Ordinal);
 
     /// <summary>Every invocable name.</summary>
     public static IEnumerable<string> Names => Entries.Keys;
@@ -32,7 +37,7 @@ public static class ActionTable
     /// <summary>Invokes one named action with one stored parameter on <paramref name="viewer"/>.</summary>
     public static void Invoke(CObjectViewer viewer, string name, double parameter)
     {
-        if (!Entries.TryGetValue(name, out ActionEntry entry))
+        if (!Entries.TryGetValue(name, out ActionEntry entry) && !ExtraForTests.TryGetValue(name, out entry))
             return;
         try
         {
@@ -51,9 +56,21 @@ public static class ActionTable
         }
         catch (Exception e)
         {
-            viewer.Host.Log.Write($"Action {name} on {viewer.guid} ({viewer.Object.Path}) failed", e);
+            // A viewer removed by its own action has no host any more; the report still goes out.
+            bool attached = viewer.IsAttached && viewer.Object.World is not null;
+            ErrorLog log = attached ? viewer.Host.Log : GameResources.Log;
+            log.Write($"Action {name} on {viewer.guid} ({(attached ? viewer.Object.Path : "removed")}) failed", e);
         }
     }
+
+    /// <summary>Adds an invocable name that the shipped table lacks; tests observe invocations with it.</summary>
+    internal static void AddForTests(string name, Action<CObjectViewer>? none = null, Action<CObjectViewer, int>? @int = null, Action<CObjectViewer, float>? @float = null)
+    {
+        ActionParameterKind kind = none is not null ? ActionParameterKind.None : @int is not null ? ActionParameterKind.Int : ActionParameterKind.Float;
+        ExtraForTests[name] = new ActionEntry(kind, none, @int, @float);
+    }
+
+    internal static void ClearForTests() => ExtraForTests.Clear();
 
     private static FrozenDictionary<string, ActionEntry> Build()
     {
