@@ -60,6 +60,9 @@ public sealed class BuildingFixture : IDisposable
     public BuildingFixture(string objectTable, string constants = "")
     {
         ResetStatics();
+        ActionTable.AddForTests("note", none: v => Note(v, "note", 0f));
+        ActionTable.AddForTests("noteInt", @int: (v, p) => Note(v, "noteInt", p));
+        ActionTable.AddForTests("noteFloat", @float: (v, p) => Note(v, "noteFloat", p));
         Host = new GameHost(new HostOptions { Seed = 1, LogSink = null });
         Host.Text.Set(CConstantLoader.csvName, constants + "\n" + DefaultConstants);
         Host.Text.Set(SceneName, objectTable);
@@ -104,6 +107,12 @@ public sealed class BuildingFixture : IDisposable
 
     public IReadOnlyList<string> Log => Host.Log.Lines;
 
+    /// <summary>
+    /// The probe actions invoked so far, as "guid:name(value)". The probes "note" (no parameter),
+    /// "noteInt" and "noteFloat" queue themselves while their viewer is delayed, as every action does.
+    /// </summary>
+    public List<string> Calls { get; } = new();
+
     /// <summary>The viewer declared under <paramref name="guid"/>.</summary>
     public CObjectViewer this[string guid] => _viewers[guid];
 
@@ -137,10 +146,17 @@ public sealed class BuildingFixture : IDisposable
         return o;
     }
 
-    /// <summary>A "Tap Area" child: a shape only, whose touches select <paramref name="parent"/>.</summary>
-    public SceneObject AddTapArea(SceneObject parent, string name = "TapArea", float size = 1f)
+    /// <summary>
+    /// A "Tap Area" child of <paramref name="parent"/> at local (<paramref name="x"/>, <paramref name="y"/>):
+    /// a shape and a viewer whose <paramref name="guid"/> picks the row of the touch, no drawer of its own.
+    /// </summary>
+    public SceneObject AddTapArea(SceneObject parent, string guid, float x = 0f, float y = 0f, float size = 1f)
     {
-        var o = new SceneObject(name, CGovernor.TapAreaTag);
+        var o = new SceneObject(guid + " tap", CGovernor.TapAreaTag) { LocalPosition = new Vector3(x, y, 0f) };
+        var viewer = new CObjectViewer { guid = guid, governor = Governor };
+        if (Keeper.dObject.TryGetValue(guid, out DObject? row))
+            (viewer.id, viewer.name, viewer.tag) = (row.id, row.name, row.tag);
+        o.AddComponent(viewer);
         o.AddComponent(new BoxShape(new Vector2(size)));
         parent.AddChild(o);
         return o;
@@ -169,6 +185,21 @@ public sealed class BuildingFixture : IDisposable
         scene.Add(loading);
         foreach (SceneObject root in _roots)
             scene.Add(root);
+    }
+
+    private void Note(CObjectViewer v, string name, float p)
+    {
+        if (v.queued(name, p))
+            return;
+        Calls.Add(name == "note" ? $"{v.guid}:note" : $"{v.guid}:{name}({p.ToString(System.Globalization.CultureInfo.InvariantCulture)})");
+    }
+
+    /// <summary>Takes the calls recorded so far, leaving the list empty.</summary>
+    public string[] TakeCalls()
+    {
+        string[] calls = Calls.ToArray();
+        Calls.Clear();
+        return calls;
     }
 
     public void Step(int frames = 1) => Host.Run(frames, Dt);
@@ -222,6 +253,7 @@ public sealed class BuildingFixture : IDisposable
         CMusicController.resetInstance();
         CGovernor.blockUserInput = false;
         CGovernor.freezeScroll = false;
+        ActionTable.ClearForTests();
     }
 
     public void Dispose() => ResetStatics();
