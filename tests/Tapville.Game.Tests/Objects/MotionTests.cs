@@ -107,6 +107,11 @@ public sealed class MotionTests
         for (int i = 0; i < 12; i++)
             Do(obj, "rotateRight");
         Assert.InRange(obj.Object.Angle, 320f, 330f);
+
+        // -10 degrees stored as the rotation of 350 (negative w) still turns counter-clockwise.
+        obj.Object.LocalRotation = Angles.ToRotation(350f);
+        Do(obj, "rotateLeft");
+        Assert.True(obj.Object.Angle < 1f || obj.Object.Angle > 359f, $"angle {obj.Object.Angle}");
     }
 
     [Fact]
