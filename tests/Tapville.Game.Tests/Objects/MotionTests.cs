@@ -298,4 +298,31 @@ public sealed class MotionTests
         Assert.True(obj.rotateRoutine.IsRunning);
         Assert.True(obj.floatAnimation);
     }
+
+    [Fact]
+    public void Running_tweens_shifts_and_the_float_allocate_nothing_per_frame()
+    {
+        using var fx = Building(out CObjectViewer obj);
+        fx.Step(120);
+        long idle0 = GC.GetAllocatedBytesForCurrentThread();
+        fx.Step(30);
+        long idle = GC.GetAllocatedBytesForCurrentThread() - idle0;
+        Assert.Equal(0, idle);
+        Do(obj, "rotateBy", 3000);
+        obj.rotateSpeed = 0.01f;
+        obj.scaleSpeed = 0.01f;
+        obj.shiftSpeed = 0.01f;
+        Do(obj, "scale", 3);
+        Do(obj, "shiftX", 5);
+        Do(obj, "playFloatAnimation");
+        Do(obj, "rotate", 120);
+        fx.Step(5);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        fx.Step(30);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(obj.rotateRoutine.IsRunning && obj.scaleRoutine.IsRunning && obj.shiftRoutine.IsRunning && obj.floatAnimation);
+        Assert.Equal(0, allocated);
+    }
 }
