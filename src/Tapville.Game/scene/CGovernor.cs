@@ -73,8 +73,13 @@ public sealed partial class CGovernor : Component, IDumpable
             for (int i = 0; i < musicClips.Length; i++)
             {
                 AudioClip? clip = musicClips[i];
-                if (clip is null || i >= music.audios.Length || music.audios[i] is null)
+                if (clip is null)
                     continue;
+                if (i >= music.audios.Length || music.audios[i] is null)
+                {
+                    Host.Log.Write($"{Object.Path}: music clip {i} ({clip.Name}) has no music channel {i}; it is not loaded");
+                    continue;
+                }
                 music.audios[i]!.Clip = clip;
                 if (i == 0)
                     music.audios[i]!.Play();

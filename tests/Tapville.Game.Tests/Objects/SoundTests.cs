@@ -35,6 +35,7 @@ public sealed class SoundTests
             Fx.Music.audios = ChannelsOf(Fx.Music.Object);
             Fx.Start();
             Fx.Step();
+            StartLog = [.. Fx.Host.Log.Lines];
             Fx.Host.Log.Clear();
         }
 
@@ -54,6 +55,9 @@ public sealed class SoundTests
         }
 
         public BuildingFixture Fx { get; }
+
+        /// <summary>What the building's start wrote to the log.</summary>
+        public List<string> StartLog { get; }
 
         public CObjectViewer Obj { get; }
 
@@ -177,6 +181,15 @@ public sealed class SoundTests
 
         b.Fx.Music.stopAll();
         Assert.False(b.Music(0).IsPlaying);
+    }
+
+    [Fact]
+    public void A_building_tune_beyond_the_music_channels_is_logged_and_the_others_still_load()
+    {
+        AudioClip park = Clip("park", 30), owls = Clip("owls", 30);
+        using var b = new Building(park, null, null, owls);
+        Assert.True(b.Music(0).IsPlaying);
+        Assert.Equal(["Governor: music clip 3 (owls) has no music channel 3; it is not loaded"], b.StartLog);
     }
 
     [Fact]
