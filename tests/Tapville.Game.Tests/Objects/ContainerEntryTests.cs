@@ -138,6 +138,9 @@ public sealed class ContainerEntryTests
         Assert.Equal(new Vector3(1f, 2f, 0f), d.At);
         Assert.Null(d.Apple.Object.Parent);
         Assert.True(d.Apple.intoContainerRoutine.IsEmpty);
+        // The search ends at its next resumption after the choice.
+        Assert.True(d.Apple.lookForContainerRoutine.IsRunning);
+        d.Stage.Frame();
         Assert.False(d.Apple.lookForContainerRoutine.IsRunning);
     }
 
