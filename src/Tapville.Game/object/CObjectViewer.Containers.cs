@@ -1,5 +1,6 @@
 namespace Tapville.Game.Objects;
 
+using System.Diagnostics;
 using System.Numerics;
 using System.Text;
 using Tapville.Engine.Routines;
@@ -49,7 +50,7 @@ public sealed partial class CObjectViewer
             }
             else
             {
-                CGovernor.Log(joinNames("Collided with: ", candidates), this);
+                logRows("Collided with: ", candidates);
                 List<DObject> qualified = getQualifiedContainers(dropped, candidates, isFalling);
                 if (qualified.Count == 0)
                 {
@@ -70,9 +71,9 @@ public sealed partial class CObjectViewer
 
     private void startEntry(CObjectViewer dropped, List<DObject> qualified, bool isFirstFrame, bool isFalling, float bouncePower)
     {
-        CGovernor.Log(joinNames("Qualified containers: ", qualified), this);
+        logRows("Qualified containers: ", qualified);
         DObject chosen = getFinalContainer(dropped, qualified, isFirstFrame);
-        CGovernor.Log("Chosen container: " + chosen.name + " (" + chosen.guid + ")", this);
+        logChosen(chosen);
         List<int> indexes = getIndexesInChosenContainer(chosen, dropped);
         int k0 = indexes[0];
 
@@ -282,13 +283,19 @@ public sealed partial class CObjectViewer
         return n;
     }
 
-    private static string joinNames(string head, List<DObject> rows)
+    // The search's diagnostics go to the silent hook; their text is only built in builds that define
+    // TRACE_CONTAINERS, so a search allocates nothing beyond the routines it starts.
+    [Conditional("TRACE_CONTAINERS")]
+    private void logRows(string head, List<DObject> rows)
     {
         var sb = new StringBuilder(head);
         for (int i = 0; i < rows.Count; i++)
             sb.Append(rows[i].name).Append(' ');
-        return sb.ToString();
+        CGovernor.Log(sb.ToString(), this);
     }
+
+    [Conditional("TRACE_CONTAINERS")]
+    private void logChosen(DObject chosen) => CGovernor.Log("Chosen container: " + chosen.name + " (" + chosen.guid + ")", this);
 
     private static T at<T>(List<T> list, int k, T missing) => k >= 0 && k < list.Count ? list[k] : missing;
 }
