@@ -13,6 +13,9 @@ public static class ActionTable
 {
     private static readonly FrozenDictionary<string, ActionEntry> Entries = Build();
 
+    // Consulted only for names the table lacks, so shipped actions never pay for it.
+    private static readonly Dictionary<string, ActionEntry> ExtraForTests = new(StringComparer.Ordinal);
+
     /// <summary>Every invocable name.</summary>
     public static IEnumerable<string> Names => Entries.Keys;
 
@@ -32,7 +35,7 @@ public static class ActionTable
     /// <summary>Invokes one named action with one stored parameter on <paramref name="viewer"/>.</summary>
     public static void Invoke(CObjectViewer viewer, string name, double parameter)
     {
-        if (!Entries.TryGetValue(name, out ActionEntry entry))
+        if (!Entries.TryGetValue(name, out ActionEntry entry) && !ExtraForTests.TryGetValue(name, out entry))
             return;
         try
         {
@@ -54,6 +57,15 @@ public static class ActionTable
             viewer.Host.Log.Write($"Action {name} on {viewer.guid} ({viewer.Object.Path}) failed", e);
         }
     }
+
+    /// <summary>Adds an invocable name that the shipped table lacks; tests observe invocations with it.</summary>
+    internal static void AddForTests(string name, Action<CObjectViewer>? none = null, Action<CObjectViewer, int>? @int = null, Action<CObjectViewer, float>? @float = null)
+    {
+        ActionParameterKind kind = none is not null ? ActionParameterKind.None : @int is not null ? ActionParameterKind.Int : ActionParameterKind.Float;
+        ExtraForTests[name] = new ActionEntry(kind, none, @int, @float);
+    }
+
+    internal static void ClearForTests() => ExtraForTests.Clear();
 
     private static FrozenDictionary<string, ActionEntry> Build()
     {

@@ -211,7 +211,7 @@ public sealed partial class CObjectViewer : Component
     /// The queuing rule: while delayed, an action appends its name and parameter to the queue and does
     /// nothing else. Returns true when the caller must stop there.
     /// </summary>
-    private bool queued(string action, float parameter = 0f)
+    internal bool queued(string action, float parameter = 0f)
     {
         if (!isDelayed)
             return false;

@@ -49,6 +49,7 @@ public sealed partial class CGovernor : Component
     private readonly List<string> _recordedTags = new();
     private readonly List<DObject> _rowsBuffer = new();
     private bool _gridOverflowReported;
+    private bool _fadeOutAtStart;
 
     /// <summary>The silent diagnostic hook: the message is dropped.</summary>
     public static void Log(string log, object? context = null)
@@ -78,11 +79,21 @@ public sealed partial class CGovernor : Component
                     music.audios[i]!.Play();
             }
         }
-        sLoading?.fadeOut(5);
+        // Roots of a loading scene become active one after another, so an overlay placed after the
+        // controller cannot run its routine yet; it then uncovers the scene at the start step instead.
+        if (sLoading is { IsAttached: true } loading && loading.Object.ActiveInHierarchy)
+            loading.fadeOut(5);
+        else
+            _fadeOutAtStart = sLoading is not null;
     }
 
     protected override void OnStart()
     {
+        if (_fadeOutAtStart)
+        {
+            _fadeOutAtStart = false;
+            sLoading?.fadeOut(5);
+        }
         CObjectSorter.sortScene(World);
         Dictionary<string, float>? constants = CConstantLoader.instance?.dConstant;
         float hold = 0f;
