@@ -131,7 +131,7 @@ public sealed class PickingTests
         fx.AddTapArea(a, "a");
         fx.Add("hidden").SetActive(false);
         var twin = new SceneObject("twin");
-        twin.AddComponent(new Objects.CObjectViewer { guid = "a" });
+        twin.AddComponent(new global::Tapville.Game.Objects.CObjectViewer { guid = "a" });
         fx.Add("unlisted").AddChild(twin);
         fx.Start();
 
