@@ -4,6 +4,8 @@ using System.Numerics;
 using Tapville.Engine.SceneGraph;
 using Tapville.Game.Data;
 using Tapville.Game.Objects;
+using Tapville.Game.Tests.Fixtures;
+using static Tapville.Game.Tests.Fixtures.Rows;
 
 /// <summary>How a chosen container takes an object in, and when its start and arrival actions run.</summary>
 [Collection("GameStatics")]
@@ -205,19 +207,33 @@ public sealed class ContainerEntryTests
     }
 
     [Fact]
-    public void ClearingIsBouncingAsATouchDoesLeavesTheObjectWhereTheBounceBroughtIt()
+    public void ATouchDuringTheLandingBounceLeavesTheObjectWhereTheBounceBroughtIt()
     {
-        using var d = new Drop(Box(true, null, null), Vector2.Zero, new Vector2(0f, -10f));
-        d.Apple.collideObjects.Clear();
-        d.Release();
-        d.Stage.Frames(3);
-        d.Apple.collideObjects.Add(d.Box.Object);
-        d.Stage.Frame();
-        // Power 4: the first rise step of 4 × 1 × 1/8 runs with the catch.
-        Assert.Equal(-1f + 0.5f, d.At.Y, 4);
-        d.Stage.Frame(() => d.Apple.isBouncing = false);
-        d.Stage.Frames(4);
-        Assert.Equal(-0.5f, d.At.Y, 4);
+        string table = Table(
+            Row("apple", id: "apple", down: """[[0,"apple"]]""", downActions: """[[["note",0]]]""",
+                up: """[[0,"apple"]]""", upActions: """[[["lookForContainer",0]]]"""),
+            Row("floor", isContainer: true, isBaseContainer: true, containerAccepts: """[[0,"apple"]]""", containerOffsets: "[[1,0,0,0,0]]"));
+        using var fx = new BuildingFixture(table);
+        fx.Add("apple", 0f, 2f, tapPriority: 1);
+        fx.Add("floor", 0f, -3f, size: 2f);
+        fx["apple"].dataObjectViewer = fx["apple"];
+        fx.Start();
+
+        fx.Tap(0f, 2f);
+        int frames = 0;
+        while (!fx["apple"].isBouncing && frames++ < 120)
+            fx.Step();
+        Assert.True(fx["apple"].isBouncing);
+        float landed = fx["apple"].Object.Position.Y;
+        fx.Step(2);
+        Vector3 p = fx["apple"].Object.Position;
+        Assert.True(p.Y > landed + 0.1f);
+
+        fx.Press(p.X, p.Y);
+        Assert.False(fx["apple"].isBouncing);
+        fx.Step(30);
+        Assert.Equal(p.Y, fx["apple"].Object.Position.Y, 4);
+        Assert.Equal(["apple:note", "apple:note"], fx.Calls);
     }
 
     [Fact]

@@ -4,6 +4,8 @@ using System.Numerics;
 using Tapville.Engine.Drawing;
 using Tapville.Engine.SceneGraph;
 using Tapville.Game.Objects;
+using Tapville.Game.Tests.Fixtures;
+using static Tapville.Game.Tests.Fixtures.Rows;
 
 [Collection("GameStatics")]
 public sealed class DraggingTests
@@ -150,5 +152,42 @@ public sealed class DraggingTests
         Assert.Equal(["pickUp", "followFinger", "lookForContainer"], apple.actionsQueued);
         Assert.Equal(Vector3.Zero, apple.Object.Position);
         Assert.True(apple.pickupRoutine.IsEmpty);
+    }
+
+    [Fact]
+    public void ATouchDragCarriesTheObjectIntoABasketThroughTheTouchPipelineAndPhysics()
+    {
+        string table = Table(
+            Row("apple", id: "apple",
+                down: """[[0,"apple"]]""", downActions: """[[["pickUp",0]]]""",
+                move: """[[0,"apple"]]""", moveCollide: "[[]]", moveUncollide: "[[]]", moveActions: """[[[5,"followFinger",0]]]""",
+                up: """[[0,"apple"]]""", upActions: """[[["lookForContainer",0]]]"""),
+            Row("basket", isContainer: true, containerAccepts: """[[0,"apple"]]""",
+                containerOffsets: "[[0,-0.5,0.5,-0.2,0.6]]", containerActions: """[[[3,"note",0]]]"""));
+        using var fx = new BuildingFixture(table);
+        fx.Add("apple", -3f, -1f);
+        fx.Add("basket", 2f, 0f, size: 2f);
+        fx["apple"].dataObjectViewer = fx["apple"];
+        fx.Start();
+
+        fx.Press(-3.1f, -1f);
+        for (int i = 1; i <= 20; i++)
+            fx.Move(-3.1f + i * 0.26f, -1f + i * 0.05f);
+        // Offset -0.1 kept, lifted by PICKUP_OFFSET 0.3: over the basket's window.
+        Assert.Equal(2.2f, fx["apple"].Object.Position.X, 4);
+        Assert.Equal(0.3f, fx["apple"].Object.Position.Y, 4);
+        Assert.Equal("PickedObject", fx["apple"].spriteRenderer!.SortingLayer);
+
+        fx.Release();
+        Assert.Same(fx["basket"].Object, fx["apple"].Object.Parent);
+        Assert.Equal(1, fx["basket"].containerInsides);
+        Assert.Empty(fx.Calls);
+        fx.Step(20);
+        // Shifted in, sinking back by the lift.
+        Assert.Equal(2.2f, fx["apple"].Object.Position.X, 4);
+        Assert.Equal(0f, fx["apple"].Object.Position.Y, 4);
+        Assert.Equal(["basket:note"], fx.Calls);
+        Assert.Equal("Default", fx["apple"].spriteRenderer!.SortingLayer);
+        Assert.Empty(fx.Log);
     }
 }
