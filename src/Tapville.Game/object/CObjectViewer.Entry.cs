@@ -178,15 +178,6 @@ public sealed partial class CObjectViewer
         isBouncing = false;
     }
 
-    private static Vector3 moveTowards(Vector3 from, Vector3 to, float maxStep)
-    {
-        Vector3 d = to - from;
-        float length = d.Length();
-        if (length <= maxStep || length == 0f)
-            return to;
-        return from + d / length * maxStep;
-    }
-
     /// <summary>The container's start actions (target codes 0, 2, 4, 6), once everything of this frame has run.</summary>
     private IEnumerator<Wait> runContainerStartFunctions(DObject containerDObject, SceneObject containerTrans, List<int> indexesInContainer)
     {
