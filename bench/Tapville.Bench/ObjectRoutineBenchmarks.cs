@@ -18,6 +18,7 @@ namespace Tapville.Bench;
 /// allocations expected are the routines restarted in that frame.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class ObjectRoutineBenchmarks
 {
     private const float Dt = 1f / 60f;
@@ -30,7 +31,7 @@ public class ObjectRoutineBenchmarks
         BOUNCE_FALL_SPEED|2
         CAMERA_VIBRATE_DURATION|0.5
         FALL_SPEED|2
-        ROTATION_SPEED|90
+        ROTATION_SPEED|1
         ROTATION_ONCE_SPEED|2
         SCALE_SPEED|2
         PICKUP_SPEED|2
@@ -178,6 +179,7 @@ public class ObjectRoutineBenchmarks
         public CObjectViewer Basket = null!;
         public CObjectViewer Floor = null!;
         private readonly int[] _frames = new int[Objects];
+        private readonly bool[] _toggles = new bool[Objects];
         public int Restarts;
 
         protected internal override void OnUpdate()
@@ -220,18 +222,28 @@ public class ObjectRoutineBenchmarks
                         break;
                     case 4:
                         if (!v.rotateRoutine.IsRunning)
-                            ActionTable.Invoke(v, "rotate", (_frames[i] & 1) == 0 ? 90.0 : 0.0);
+                            ActionTable.Invoke(v, "rotate", Toggle(i) ? 90.0 : 0.0);
                         break;
                     case 5:
                         if (!v.shiftRoutine.IsRunning)
-                            ActionTable.Invoke(v, "shiftX", (_frames[i] & 1) == 0 ? 1.0 : -1.0);
+                            ActionTable.Invoke(v, "shiftX", Toggle(i) ? 1.0 : -1.0);
                         break;
                     default:
                         if (!v.floatAnimation)
+                        {
+                            Restarts++;
                             ActionTable.Invoke(v, "playFloatAnimation", 0);
+                        }
                         break;
                 }
             }
+        }
+
+        private bool Toggle(int i)
+        {
+            Restarts++;
+            _toggles[i] = !_toggles[i];
+            return _toggles[i];
         }
 
         private CObjectViewer Restart(CObjectViewer v, int i, Vector3 at)
