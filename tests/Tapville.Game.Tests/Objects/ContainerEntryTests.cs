@@ -237,6 +237,24 @@ public sealed class ContainerEntryTests
     }
 
     [Fact]
+    public void ContainerActionParametersArriveAsTheActionsKindAndActionsWithoutATargetAreSkipped()
+    {
+        string table = Table(
+            Row("apple", id: "apple", up: """[[0,"apple"]]""", upActions: """[[["lookForContainer",0]]]"""),
+            Row("basket", isContainer: true, isBaseContainer: true, containerAccepts: """[[0,"apple"]]""", containerOffsets: "[[1,0,0,0,0]]",
+                containerActions: """[[[3,"noteInt",2.7],[5,"note",0],[1,"noteFloat",2.7],[7,"note",0],[3,"unknownAction",1]]]"""));
+        using var fx = new BuildingFixture(table);
+        fx.Add("apple", 0f, 0f, tapPriority: 1);
+        fx.Add("basket", 0f, 0f, size: 2f);
+        fx["apple"].dataObjectViewer = fx["apple"];
+        fx.Start();
+
+        fx.Tap(0f, 0f);
+        Assert.Equal(["basket:noteInt(2)", "apple:noteFloat(2.7)"], fx.Calls);
+        Assert.Empty(fx.Log);
+    }
+
+    [Fact]
     public void ABounceInNeverBounces()
     {
         using var d = new Drop(Box(true, null, (-0.5, 0.5)), new Vector2(0f, -3f), Vector2.Zero);
