@@ -1,6 +1,8 @@
 namespace Tapville.Game.Objects;
 
 using System.Collections.Frozen;
+using Tapville.Engine.Services;
+using Tapville.Game.Data;
 
 /// <summary>
 /// The actions an object table can name, by exact name, with their parameter kinds; built once. The
@@ -54,7 +56,10 @@ public static class ActionTable
         }
         catch (Exception e)
         {
-            viewer.Host.Log.Write($"Action {name} on {viewer.guid} ({viewer.Object.Path}) failed", e);
+            // A viewer removed by its own action has no host any more; the report still goes out.
+            bool attached = viewer.IsAttached && viewer.Object.World is not null;
+            ErrorLog log = attached ? viewer.Host.Log : GameResources.Log;
+            log.Write($"Action {name} on {viewer.guid} ({(attached ? viewer.Object.Path : "removed")}) failed", e);
         }
     }
 

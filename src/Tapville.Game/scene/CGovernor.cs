@@ -2,6 +2,7 @@ namespace Tapville.Game.Scenes;
 
 using System.Numerics;
 using Tapville.Engine.Audio;
+using Tapville.Engine.Diagnostics;
 using Tapville.Engine.Drawing;
 using Tapville.Engine.Physics;
 using Tapville.Engine.SceneGraph;
@@ -17,7 +18,7 @@ using Tapville.Game.Objects;
 /// entries; every later frame while the finger stays down runs the touch-move entries, gated by contacts,
 /// by holding or moving and by once-flags; touch up runs the touch-up entries. A touch on no object pans.
 /// </summary>
-public sealed partial class CGovernor : Component
+public sealed partial class CGovernor : Component, IDumpable
 {
     public const string TapAreaTag = "Tap Area";
     public const string TapAndInteractionAreaTag = "Tap & Interaction Area";
@@ -137,6 +138,21 @@ public sealed partial class CGovernor : Component
         {
             scrollController.isTouchDown = false;
             scrollController.isLastTouch = true;
+        }
+    }
+
+    public void Dump(IDictionary<string, object?> into)
+    {
+        into["theChosenOne"] = theChosenOne?.Path;
+        into["selectedDObject"] = selectedDObject?.guid;
+        into["blockUserInput"] = blockUserInput;
+        into["freezeScroll"] = freezeScroll;
+        into["holdDuration"] = holdDuration;
+        if (scrollController is not null)
+        {
+            var scroll = new SortedDictionary<string, object?>(StringComparer.Ordinal);
+            scrollController.Dump(scroll);
+            into["scroll"] = scroll;
         }
     }
 

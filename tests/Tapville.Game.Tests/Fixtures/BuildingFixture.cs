@@ -162,6 +162,13 @@ public sealed class BuildingFixture : IDisposable
         return o;
     }
 
+    /// <summary>Adds any prepared top-level object (a UI canvas, say) to the building. Call before <see cref="Start"/>.</summary>
+    public SceneObject AddRoot(SceneObject root)
+    {
+        _roots.Add(root);
+        return root;
+    }
+
     /// <summary>Loads the building: controller first, then camera, overlay and the declared objects; runs no frame.</summary>
     public BuildingFixture Start()
     {

@@ -124,6 +124,32 @@ public sealed class PickingTests
     }
 
     [Fact]
+    public void A_touch_over_a_ui_element_reaches_no_object_and_its_release_only_resets_the_pan_flags()
+    {
+        using var fx = new BuildingFixture(Table(NotesItself("obj")));
+        fx.Add("obj", size: 20f);
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent(new Engine.UI.Canvas());
+        canvas.AddComponent(new Engine.UI.UiHitTest());
+        var button = new SceneObject("Home");
+        button.AddComponent(new Engine.UI.UiRect { AnchorMin = Vector2.Zero, AnchorMax = Vector2.Zero, Pivot = Vector2.Zero, Size = new(200f, 200f) });
+        button.AddComponent(new Engine.UI.UiButton());
+        canvas.AddChild(button);
+        fx.AddRoot(canvas);
+        fx.Start();
+        Vector2 onButton = Engine.UI.Canvas.CanvasToPixel(new Vector2(100f, 100f));
+
+        fx.PressScreen(onButton);
+        Assert.NotEmpty(CUITouchDetector.GetTouchedUIObjects(fx.Host));
+        fx.MoveScreen(onButton + new Vector2(50f, 0f));
+        fx.Release();
+
+        Assert.Empty(fx.TakeCalls());
+        Assert.Null(fx.Governor.theChosenOne);
+        Assert.Equal((false, true, 0f), (fx.Scroll.isTouchDown, fx.Scroll.isLastTouch, fx.Camera.Object.Position.X));
+    }
+
+    [Fact]
     public void The_registry_holds_inactive_objects_keeps_the_first_of_a_repeated_guid_and_skips_tap_areas()
     {
         using var fx = new BuildingFixture(Table(NotesItself("a"), NotesItself("hidden")));
@@ -131,7 +157,7 @@ public sealed class PickingTests
         fx.AddTapArea(a, "a");
         fx.Add("hidden").SetActive(false);
         var twin = new SceneObject("twin");
-        twin.AddComponent(new global::Tapville.Game.Objects.CObjectViewer { guid = "a" });
+        twin.AddComponent(new Tapville.Game.Objects.CObjectViewer { guid = "a" });
         fx.Add("unlisted").AddChild(twin);
         fx.Start();
 
