@@ -60,7 +60,7 @@ public sealed partial class CObjectViewer
             Object.LocalRotation = Angles.ToRotation(Object.LocalAngle + rotateOnceSpeed);
             return;
         }
-        Quaternion q = Object.Rotation;
+        Quaternion q = canonical(Object.Rotation);
         if (q.Z < halfAngleSine(rotateBoundaryMax))
             q.Z += halfAngleSine(rotateOnceSpeed);
         Object.Rotation = Quaternion.Normalize(q);
@@ -76,11 +76,17 @@ public sealed partial class CObjectViewer
             Object.LocalRotation = Angles.ToRotation(Object.LocalAngle - rotateOnceSpeed);
             return;
         }
-        Quaternion q = Object.Rotation;
+        Quaternion q = canonical(Object.Rotation);
         if (q.Z > halfAngleSine(rotateBoundaryMin))
             q.Z -= halfAngleSine(rotateOnceSpeed);
         Object.Rotation = Quaternion.Normalize(q);
     }
+
+    /// <summary>
+    /// The form with w ≥ 0, whose z grows with the angle over (−180, 180). The bounded turns compare and add
+    /// z directly, so the other form of the same rotation would turn them the wrong way.
+    /// </summary>
+    private static Quaternion canonical(Quaternion q) => q.W < 0f ? Quaternion.Negate(q) : q;
 
     /// <summary>The z component of the unit quaternion of a turn by <paramref name="degrees"/>.</summary>
     private static float halfAngleSine(float degrees) => MathF.Sin(degrees * (MathF.PI / 360f));

@@ -1,7 +1,10 @@
 namespace Tapville.Game.Tests.Objects;
 
 using Tapville.Game.Objects;
+using Tapville.Game.Tests.Fixtures;
+using static Tapville.Game.Tests.Fixtures.Rows;
 
+[Collection("GameStatics")]
 public sealed class ActionTableTests
 {
     /// <summary>The full vocabulary an object table may name, with the kind of number each action takes.</summary>
@@ -87,5 +90,40 @@ public sealed class ActionTableTests
         Assert.Empty(wrong);
         Assert.False(ActionTable.TryGetKind("calculateChildren", out _));
         Assert.Equal(55, ActionTable.Count);
+    }
+
+    [Fact]
+    public void While_delayed_every_action_but_the_two_immediate_ones_only_queues_itself()
+    {
+        using var fx = new BuildingFixture(Table(Row("obj")));
+        fx.Add("obj");
+        fx.Start();
+        fx.Step();
+        CObjectViewer obj = fx["obj"];
+        obj.delay(10f);
+
+        var expectedNames = new List<string>();
+        var expectedParameters = new List<float>();
+        foreach ((string name, ActionParameterKind kind) in Vocabulary)
+        {
+            if (name is "cameraVibrate" or "reassignObjectSorters")
+                continue;
+            ActionTable.Invoke(obj, name, 3.7);
+            if (!ActionTable.TryGetKind(name, out _))
+                continue;
+            expectedNames.Add(name);
+            expectedParameters.Add(kind switch
+            {
+                ActionParameterKind.Int => 3f,
+                ActionParameterKind.Float => 3.7f,
+                _ => 0f,
+            });
+        }
+
+        Assert.Equal(expectedNames, obj.actionsQueued);
+        Assert.Equal(expectedParameters, obj.parametersQueued);
+        Assert.True(obj.Object.ActiveSelf);
+        Assert.Equal(0, obj.state);
+        Assert.False(Tapville.Game.Scenes.CGovernor.blockUserInput);
     }
 }

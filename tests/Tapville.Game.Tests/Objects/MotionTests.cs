@@ -107,6 +107,11 @@ public sealed class MotionTests
         for (int i = 0; i < 12; i++)
             Do(obj, "rotateRight");
         Assert.InRange(obj.Object.Angle, 320f, 330f);
+
+        // -10 degrees stored as the rotation of 350 (negative w) still turns counter-clockwise.
+        obj.Object.LocalRotation = Angles.ToRotation(350f);
+        Do(obj, "rotateLeft");
+        Assert.True(obj.Object.Angle < 1f || obj.Object.Angle > 359f, $"angle {obj.Object.Angle}");
     }
 
     [Fact]
@@ -292,5 +297,32 @@ public sealed class MotionTests
         fx.Step(31);
         Assert.True(obj.rotateRoutine.IsRunning);
         Assert.True(obj.floatAnimation);
+    }
+
+    [Fact]
+    public void Running_tweens_shifts_and_the_float_allocate_nothing_per_frame()
+    {
+        using var fx = Building(out CObjectViewer obj);
+        fx.Step(120);
+        long idle0 = GC.GetAllocatedBytesForCurrentThread();
+        fx.Step(30);
+        long idle = GC.GetAllocatedBytesForCurrentThread() - idle0;
+        Assert.Equal(0, idle);
+        Do(obj, "rotateBy", 3000);
+        obj.rotateSpeed = 0.01f;
+        obj.scaleSpeed = 0.01f;
+        obj.shiftSpeed = 0.01f;
+        Do(obj, "scale", 3);
+        Do(obj, "shiftX", 5);
+        Do(obj, "playFloatAnimation");
+        Do(obj, "rotate", 120);
+        fx.Step(5);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        fx.Step(30);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(obj.rotateRoutine.IsRunning && obj.scaleRoutine.IsRunning && obj.shiftRoutine.IsRunning && obj.floatAnimation);
+        Assert.Equal(0, allocated);
     }
 }
