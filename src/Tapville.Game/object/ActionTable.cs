@@ -140,6 +140,9 @@ public static class ActionTable
 
         Float("delay", static (v, p) => v.delay(p));
         None("reassignObjectSorters", static v => v.reassignObjectSorters());
+        None("pickUp", static v => v.pickUp());
+        None("followFinger", static v => v.followFinger());
+        None("lookForContainer", static v => v.lookForContainer());
         return d.ToFrozenDictionary(StringComparer.Ordinal);
     }
 
