@@ -2,6 +2,8 @@ using System.Runtime.CompilerServices;
 using Tapville.Desktop.CommandLine;
 using Tapville.Desktop.Headless;
 
+if (Tapville.Desktop.Tools.ContentTools.IsToolCommand(args))
+    return Tapville.Desktop.Tools.ContentTools.Run(args, Console.Out, Console.Error);
 if (!OptionsParser.TryParse(args, out Options options, out string error))
 {
     Console.Error.WriteLine($"Tapville: {error}");
