@@ -9,6 +9,9 @@ public sealed record Options
 
     public int Seed { get; init; }
 
+    /// <summary>True when --seed was written, so a recording's own seed does not replace it.</summary>
+    public bool SeedGiven { get; init; }
+
     /// <summary>Every frame gets this frame time; null for the measured time (windowed) or 1/60 s (scripts).</summary>
     public float? FixedDt { get; init; }
 

@@ -72,7 +72,7 @@ public static class OptionsParser
                         error = $"--seed needs a whole number, not \"{v}\"";
                         return false;
                     }
-                    options = options with { Seed = seed };
+                    options = options with { Seed = seed, SeedGiven = true };
                     break;
                 case "--frames":
                     if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int frames) || frames < 1)
