@@ -28,6 +28,9 @@ public sealed record Options
 
     public bool Help { get; init; }
 
+    /// <summary>The content authors' keys and overlay; without it none of them is reachable.</summary>
+    public bool Dev { get; init; }
+
     /// <summary>The frame time a scripted or headless run steps with.</summary>
     public float ScriptDt => FixedDt ?? 1f / 60f;
 }
