@@ -37,4 +37,15 @@ public sealed class SceneFileDefinition : SceneDefinition
             throw new ArgumentException($"{File} was not prepared", nameof(prepared));
         plan.Build(scene);
     }
+
+    /// <summary>
+    /// Makes the prepared scene's objects without adding them to any world, so nothing of them is created
+    /// or started: for tools that read what a scene holds.
+    /// </summary>
+    public IReadOnlyList<SceneObject> BuildDetached(object? prepared)
+    {
+        if (prepared is not ScenePlan plan)
+            throw new ArgumentException($"{File} was not prepared", nameof(prepared));
+        return plan.BuildRoots();
+    }
 }
