@@ -11,8 +11,8 @@ public sealed class ContentCheckTests
     {
         ["scene that fails to load"] = (
             c => c.Objects["Bird"] = """{ "name": "Bird", "components": { "Nest": {} } }""",
-            _ => ["scenes/Greenpark.json:6: error: Bird: Nest: there is no component named Nest",
-                "tables/Greenpark.txt:3: error: bird: an entry that acts on \"bird\": guid \"bird\" needs an object in scenes/Greenpark.json, and there is none"]),
+            // A scene that does not load is not held against its table: one fault, one line.
+            _ => ["scenes/Greenpark.json:5: error: Bird: Nest: no component of that name"]),
         ["table line the reader refuses"] = (
             c => c.Rows["late"] = CheckContent.Row("late", "late", "Untagged", priority: "high"),
             c => [$"tables/Greenpark.txt:{c.LineOf("late")}: error: column 16: \"high\" is not a decimal integer; the row is skipped"]),
