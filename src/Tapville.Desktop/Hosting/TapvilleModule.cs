@@ -32,14 +32,23 @@ public sealed class TapvilleModule : IGameModule
         if (host.Content is null || !Directory.Exists(Path.Combine(host.Content.Root, "scenes")))
             return;
         string root = host.Content.Root;
+        SceneFiles.RegisterAll(host, Registry(), root, SceneOptions(root));
+    }
+
+    /// <summary>Every component class of the engine and of the game, by class name.</summary>
+    public static ComponentRegistry Registry()
+    {
         ComponentRegistry registry = ComponentRegistry.WithEngineComponents();
         registry.RegisterAssembly(typeof(SGame).Assembly);
-        SceneFiles.RegisterAll(host, registry, root, new SceneFileOptions
-        {
-            Sprites = new SvgSpriteResolver(root),
-            Assets = new SoundClipResolver(root),
-        });
+        return registry;
     }
+
+    /// <summary>How the game's scene files name pictures and sounds of the content folder.</summary>
+    public static SceneFileOptions SceneOptions(string contentRoot) => new()
+    {
+        Sprites = new SvgSpriteResolver(contentRoot),
+        Assets = new SoundClipResolver(contentRoot),
+    };
 
     public void CreateRunWide(GameHost host)
     {

@@ -2,7 +2,6 @@ namespace Tapville.Desktop.Tools;
 
 using Tapville.Desktop.Hosting;
 using Tapville.Engine.Content;
-using Tapville.Game.Objects;
 
 /// <summary>The "check" and "coverage" commands of the executable: content tools that need no window.</summary>
 public static class ContentTools
@@ -35,7 +34,7 @@ public static class ContentTools
             errors.WriteLine($"Tapville {args[0]}: there is no content folder at {root}");
             return 2;
         }
-        var checker = new ContentChecker(root, Registry(), new SceneFileOptions { Sprites = new SvgSpriteResolver(root) });
+        var checker = new ContentChecker(root, Registry(), TapvilleModule.SceneOptions(root));
         CheckReport report = checker.Check();
         if (args[0] == "check")
         {
@@ -48,10 +47,5 @@ public static class ContentTools
     }
 
     /// <summary>Every component class of the engine and of the game, as the game registers them.</summary>
-    public static ComponentRegistry Registry()
-    {
-        ComponentRegistry registry = ComponentRegistry.WithEngineComponents();
-        registry.RegisterAssembly(typeof(CObjectViewer).Assembly);
-        return registry;
-    }
+    public static ComponentRegistry Registry() => TapvilleModule.Registry();
 }

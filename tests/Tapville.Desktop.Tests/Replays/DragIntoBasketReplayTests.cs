@@ -44,15 +44,7 @@ public sealed class DragIntoBasketReplayTests : IDisposable
         CGovernor.freezeScroll = false;
     }
 
-    private static string ContentRoot()
-    {
-        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            if (File.Exists(Path.Combine(d.FullName, "Tapville.slnx")))
-                return Path.Combine(d.FullName, "tests", "Tapville.Desktop.Tests", "Replays", "drag-yard");
-        }
-        throw new InvalidOperationException("the repository root was not found above " + AppContext.BaseDirectory);
-    }
+    private static string ContentRoot() => Path.Combine(RepoPaths.Root, "tests", "Tapville.Desktop.Tests", "Replays", "drag-yard");
 
     [Fact]
     public void TheAppleEndsInTheBasketAtTheWindowsEdgeAndTheBasketRings()

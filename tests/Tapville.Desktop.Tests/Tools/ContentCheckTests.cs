@@ -100,6 +100,18 @@ public sealed class ContentCheckTests
     }
 
     [Fact]
+    public void TheShippedContentHasNoFindingAndIsCheckedQuickly()
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        CheckReport report = new ContentChecker(RepoPaths.Content, ContentTools.Registry(),
+            Tapville.Desktop.Hosting.TapvilleModule.SceneOptions(RepoPaths.Content)).Check();
+        clock.Stop();
+        Assert.Empty(report.Findings.Select(f => f.ToString()));
+        Assert.Equal(10, report.TablesChecked);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(2), $"the check took {clock.Elapsed}");
+    }
+
+    [Fact]
     public void WarningsAloneDoNotFailTheCheck()
     {
         using var content = new CheckContent();
