@@ -277,12 +277,15 @@ public sealed partial class CObjectViewer
         }
     }
 
-    /// <summary>Ends the bob where it is: the routine finishes at its next resumption without moving.</summary>
+    /// <summary>Ends the bob where it is; the object makes no further step.</summary>
     public void stopFloatAnimation()
     {
         if (queued(nameof(stopFloatAnimation)))
             return;
         floatAnimation = false;
+        // Ended here too: a playFloatAnimation later in this frame sets the flag again, and the old routine
+        // would then bob on beside the new one.
+        floatRoutine.Stop();
         floatRoutine = default;
     }
 

@@ -283,6 +283,28 @@ public sealed class MotionTests
     }
 
     [Fact]
+    public void A_float_stopped_and_restarted_in_one_frame_bobs_once_not_twice()
+    {
+        // A tap on a floating object stops its float; the tap's own actions may start it again.
+        using var fx = Building(out CObjectViewer obj);
+        Do(obj, "playFloatAnimation");
+        fx.Step();
+        Do(obj, "stopFloatAnimation");
+        float y = obj.Object.Position.Y;
+        Do(obj, "playFloatAnimation");
+        var steps = new List<float>();
+        for (int frame = 0; frame < 6; frame++)
+        {
+            if (frame > 0)
+                fx.Step();
+            float now = obj.Object.Position.Y;
+            steps.Add(MathF.Round((now - y) * 1000f));
+            y = now;
+        }
+        Assert.Equal([10f, 10f, 10f, -10f, -10f, -10f], steps);
+    }
+
+    [Fact]
     public void Motion_actions_queue_while_delayed_and_run_after_the_delay()
     {
         using var fx = Building(out CObjectViewer obj);
