@@ -67,10 +67,7 @@ public sealed class ActionTableTests
         ("unfreezeScreenScroll", ActionParameterKind.None),
     ];
 
-    // PENDING: fails on exactly pickUp, followFinger and lookForContainer until the dragging and
-    // container actions are registered.
     [Fact]
-    [Trait("Pending", "dragging actions")]
     public void Every_table_action_is_invocable_with_its_kind_and_nothing_else_is()
     {
         Assert.Equal(55, Vocabulary.Length);
