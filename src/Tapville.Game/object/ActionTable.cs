@@ -76,7 +76,6 @@ public static class ActionTable
     {
         var d = new Dictionary<string, ActionEntry>(StringComparer.Ordinal);
         void None(string n, Action<CObjectViewer> a) => d.Add(n, new ActionEntry(ActionParameterKind.None, a, null, null));
-#pragma warning disable CS8321 // filled in as the actions are registered
         void Int(string n, Action<CObjectViewer, int> a) => d.Add(n, new ActionEntry(ActionParameterKind.Int, null, a, null));
         void Float(string n, Action<CObjectViewer, float> a) => d.Add(n, new ActionEntry(ActionParameterKind.Float, null, null, a));
 
