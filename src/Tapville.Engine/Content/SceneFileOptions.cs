@@ -6,6 +6,6 @@ public sealed class SceneFileOptions
     /// <summary>Pixel sizes of pictures; null reads them from the SVG files under the content's art folder.</summary>
     public ISpriteResolver? Sprites { get; init; }
 
-    /// <summary>Values of other types named in scene files (sounds and the like); null refuses them.</summary>
+    /// <summary>Values of other types named in scene files; null gives sound clips from the content's recipes and refuses anything else.</summary>
     public IAssetResolver? Assets { get; init; }
 }

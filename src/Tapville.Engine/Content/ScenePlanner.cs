@@ -32,7 +32,7 @@ internal sealed class ScenePlanner
     {
         _contentRoot = Path.GetFullPath(contentRoot);
         _registry = registry;
-        _values = new ValueReader(options?.Sprites ?? new SvgSpriteResolver(_contentRoot), options?.Assets);
+        _values = new ValueReader(options?.Sprites ?? new SvgSpriteResolver(_contentRoot), options?.Assets ?? new Audio.SoundClipResolver(_contentRoot));
     }
 
     private enum Mode
