@@ -25,6 +25,9 @@ public sealed record Options
 
     public bool Help { get; init; }
 
+    /// <summary>"name=value" settings from --setting, in the order given; they win over the settings files.</summary>
+    public IReadOnlyList<string> Settings { get; init; } = [];
+
     /// <summary>The frame time a scripted or headless run steps with.</summary>
     public float ScriptDt => FixedDt ?? 1f / 60f;
 }

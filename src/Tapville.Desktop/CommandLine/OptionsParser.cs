@@ -17,6 +17,7 @@ public static class OptionsParser
           --headless           run without a window or graphics device (replays, benchmarks)
           --replay FILE        feed the pointer from a replay script (see docs/replay.md)
           --dump FILE          write JSON snapshots at each dump step and at the end
+          --setting NAME=VALUE set one setting for this run (see docs/settings.md); may be repeated
           --help               show this text
 
         Keys: F11 or Alt+Enter toggles full screen, Escape leaves it, F12 writes a screenshot.
@@ -66,6 +67,9 @@ public static class OptionsParser
                 case "--dump":
                     options = options with { Dump = v };
                     break;
+                case "--setting":
+                    options = options with { Settings = [.. options.Settings, v] };
+                    break;
                 case "--seed":
                     if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed))
                     {
@@ -102,5 +106,5 @@ public static class OptionsParser
     }
 
     private static bool IsValued(string a) => a is "--content" or "--scene" or "--seed" or "--fixed-dt" or "--frames"
-        or "--screenshot" or "--replay" or "--dump";
+        or "--screenshot" or "--replay" or "--dump" or "--setting";
 }
