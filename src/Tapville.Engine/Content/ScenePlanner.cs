@@ -60,7 +60,7 @@ internal sealed class ScenePlanner
             Resolve(link);
         if (_errors.Count > 0)
             throw new SceneFileException(_errors.Lines.ToArray());
-        return new ScenePlan(file, _roots, count);
+        return new ScenePlan(file, _roots, count, _values.ArtNames.ToArray());
     }
 
     private void Fail(string file, int line, string path, string field, string message) => _errors.Add(file, line, path, field, message);

@@ -213,4 +213,27 @@ public sealed class SceneFileTests
         Assert.Equal("Pimbo Home", host.Scenes.ActiveSceneName);
         Assert.Equal(3.6f, host.Scenes.ActiveScene!.Find("Main Camera")!.GetComponent<Camera>()!.HalfHeight);
     }
+
+    [Fact]
+    public void Pictures_are_handed_over_on_the_preparing_thread_before_the_scene_is_built()
+    {
+        var seen = new List<(string[] Names, int Thread, bool Built)>();
+        GameHost host = TestHost.Create();
+        var options = new SceneFileOptions
+        {
+            Assets = new TuneResolver(),
+            PreparePictures = names => seen.Add((names.ToArray(), Environment.CurrentManagedThreadId, host.Scenes.ActiveSceneName == "Orchard")),
+        };
+        SceneFiles.RegisterAll(host, Registry(), Fixtures, options);
+
+        host.Scenes.LoadInBackground("Orchard");
+        host.Step(TestHost.Dt);
+        host.Scenes.Load("BrokenPrefab");
+
+        Assert.Equal("Orchard", host.Scenes.ActiveSceneName);
+        (string[] names, int thread, bool built) = Assert.Single(seen);
+        Assert.Equal(["fruit/apple"], names);
+        Assert.NotEqual(Environment.CurrentManagedThreadId, thread);
+        Assert.False(built);
+    }
 }
