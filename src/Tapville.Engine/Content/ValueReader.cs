@@ -253,9 +253,9 @@ internal sealed class ValueReader
             return false;
         }
 
-        if (!SvgSpriteResolver.IsSafeArtName(art))
+        if (!SvgSpriteResolver.IsArtName(art))
         {
-            error = $"\"{art}\" is not an art name (folder/name, plain names only)";
+            error = SvgSpriteResolver.ArtNameError(art);
             return false;
         }
         if (size is null && source is { } src)

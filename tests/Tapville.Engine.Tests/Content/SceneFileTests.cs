@@ -132,6 +132,13 @@ public sealed class SceneFileTests
         { "DuplicateKey", ["scenes/DuplicateKey.json:4: -: -: key \"name\" appears twice in one object (first on line 3)"] },
         { "UnknownTune", ["scenes/UnknownTune.json:3: Basket: Holder.tune: no tune \"thunder\""] },
         { "MissingArt", ["scenes/MissingArt.json:3: Basket: SpriteDrawer.Sprite: no picture \"fruit/plum\" (art/fruit/plum.svg not found)"] },
+        {
+            "BadArtName",
+            [
+                "scenes/BadArtName.json:3: Basket: SpriteDrawer.Sprite: \"Fruit/Apple\" is not an art name (lower-case letters, digits and \"-\", at most one folder: \"greenpark/apple-red\")",
+                "scenes/BadArtName.json:4: Crate: SpriteDrawer.Sprite: \"../fruit/apple\" is not an art name (lower-case letters, digits and \"-\", at most one folder: \"greenpark/apple-red\")",
+            ]
+        },
         { "MissingPrefab", ["scenes/MissingPrefab.json:3: Basket/pear: prefab: no prefab \"pear\" (prefabs/pear.json not found)"] },
         // A fault inside a prefab is reported once, in the prefab's file, however often it is placed.
         { "BrokenPrefab", ["prefabs/broken-apple.json:4: Apple: SpriteDrawer.FlipX: expected true or false, found 1"] },
