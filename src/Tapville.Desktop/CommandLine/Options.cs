@@ -31,6 +31,9 @@ public sealed record Options
     /// <summary>The content authors' keys and overlay; without it none of them is reachable.</summary>
     public bool Dev { get; init; }
 
+    /// <summary>"name=value" settings from --setting, in the order given; they win over the settings files.</summary>
+    public IReadOnlyList<string> Settings { get; init; } = [];
+
     /// <summary>The frame time a scripted or headless run steps with.</summary>
     public float ScriptDt => FixedDt ?? 1f / 60f;
 }

@@ -18,6 +18,7 @@ public static class OptionsParser
           --replay FILE        feed the pointer from a replay script (see docs/replay.md)
           --dump FILE          write JSON snapshots at each dump step and at the end
           --dev                content authors' tools: F1 overlay, F2 error log, F5 reload, F9 record
+          --setting NAME=VALUE set one setting for this run (see docs/settings.md); may be repeated
           --help               show this text
 
         Content tools: Tapville check [--content DIR], Tapville coverage [--content DIR]
@@ -72,6 +73,9 @@ public static class OptionsParser
                 case "--dump":
                     options = options with { Dump = v };
                     break;
+                case "--setting":
+                    options = options with { Settings = [.. options.Settings, v] };
+                    break;
                 case "--seed":
                     if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed))
                     {
@@ -108,5 +112,5 @@ public static class OptionsParser
     }
 
     private static bool IsValued(string a) => a is "--content" or "--scene" or "--seed" or "--fixed-dt" or "--frames"
-        or "--screenshot" or "--replay" or "--dump";
+        or "--screenshot" or "--replay" or "--dump" or "--setting";
 }

@@ -3,6 +3,7 @@ namespace Tapville.Desktop.Hosting;
 using Tapville.Engine.Audio;
 using Tapville.Engine.Content;
 using Tapville.Engine.Hosting;
+using Tapville.Engine.Resources;
 using Tapville.Engine.SceneGraph;
 using Tapville.Game.Data;
 using Tapville.Game.Flow;
@@ -18,6 +19,11 @@ public sealed class TapvilleModule : IGameModule
 {
     public const string SplashScene = "Splash";
     public const int MusicChannelCount = 4;
+
+    /// <summary>The store pages of the settings' "storeLinks": this game's and the two sibling games'.</summary>
+    public const string RateStore = "tapville";
+    public const string TorviStore = "torvi";
+    public const string AnselnStore = "anseln";
 
     private readonly string? _userSettingsPath;
 
@@ -72,9 +78,35 @@ public sealed class TapvilleModule : IGameModule
         game.AddChild(music);
         host.World.AddRunWide(game);
 
-        FrontEndSettings.Current = SettingsFile.Load(host, _userSettingsPath);
-        host.Audio.MusicVolume = FrontEndSettings.Current.MusicVolume;
-        host.Audio.EffectsVolume = FrontEndSettings.Current.EffectsVolume;
+        UseSettings(host);
+    }
+
+    /// <summary>
+    /// Hands the run's settings to the title: the store pages and the volumes, with changed volumes kept in
+    /// the player's file. A module given its own player's file reads the settings afresh from it.
+    /// </summary>
+    private void UseSettings(GameHost host)
+    {
+        if (_userSettingsPath is not null)
+            host.Settings = Settings.Load(host.Content?.Root, _userSettingsPath, null, host.Log);
+        Settings settings = host.Settings;
+        string? userFile = _userSettingsPath ?? Settings.UserFilePath(Environment.GetEnvironmentVariable);
+        FrontEndSettings.Current = new FrontEndSettings
+        {
+            RateAddress = settings.StoreLinks.GetValueOrDefault(RateStore, ""),
+            TorviAddress = settings.StoreLinks.GetValueOrDefault(TorviStore, ""),
+            AnselnAddress = settings.StoreLinks.GetValueOrDefault(AnselnStore, ""),
+            MusicVolume = settings.MusicVolume,
+            EffectsVolume = settings.EffectsVolume,
+            SaveVolumes = userFile is null ? null : s =>
+            {
+                settings.MusicVolume = s.MusicVolume;
+                settings.EffectsVolume = s.EffectsVolume;
+                settings.SaveVolumes(userFile, host.Log);
+            },
+        };
+        host.Audio.MusicVolume = settings.MusicVolume;
+        host.Audio.EffectsVolume = settings.EffectsVolume;
     }
 
     public void PrepareDirectStart(GameHost host, string sceneName)

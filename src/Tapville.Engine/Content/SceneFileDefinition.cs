@@ -29,7 +29,12 @@ public sealed class SceneFileDefinition : SceneDefinition
     /// <summary>The scene file, as error lines name it ("scenes/Map.json").</summary>
     public string File => $"scenes/{Name}.json";
 
-    public override object? Prepare() => new ScenePlanner(ContentRoot, _registry, _options).Plan(Name);
+    public override object? Prepare()
+    {
+        ScenePlan plan = new ScenePlanner(ContentRoot, _registry, _options).Plan(Name);
+        _options?.PreparePictures?.Invoke(plan.ArtNames);
+        return plan;
+    }
 
     public override void Build(Scene scene, object? prepared)
     {

@@ -8,12 +8,16 @@ using Tapville.Engine.SceneGraph;
 /// </summary>
 internal sealed class ScenePlan
 {
-    public ScenePlan(string file, List<PlannedObject> roots, int objectCount)
+    public ScenePlan(string file, List<PlannedObject> roots, int objectCount, IReadOnlyList<string> artNames)
     {
         File = file;
         Roots = roots;
         ObjectCount = objectCount;
+        ArtNames = artNames;
     }
+
+    /// <summary>The pictures the scene's sprites name, each once, in ordinal order.</summary>
+    public IReadOnlyList<string> ArtNames { get; }
 
     public string File { get; }
 
