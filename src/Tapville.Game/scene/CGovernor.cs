@@ -123,10 +123,15 @@ public sealed partial class CGovernor : Component, IDumpable
     {
         bool overUi = CUITouchDetector.IsPointerOverUi(Host);
         var pointer = Host.Pointer;
-        if (pointer.WentDown && !overUi && !blockUserInput)
+        if (pointer.WentDown && !blockUserInput)
         {
-            touchDown();
-            return;
+            if (!overUi)
+            {
+                touchDown();
+                return;
+            }
+            // A touch on a button belongs to no object, even when an earlier touch lost its release to a block.
+            theChosenOne = null;
         }
         if (pointer.IsDown && !blockUserInput)
         {

@@ -91,6 +91,35 @@ public sealed class TouchPipelineTests
     }
 
     [Fact]
+    public void A_touch_on_a_button_after_a_blocked_release_does_not_revive_the_old_touch()
+    {
+        using var fx = new BuildingFixture(Table(Row("m", move: """[[0,"m"]]""", moveActions: """[[[5,"note",0]]]""", up: """[[0,"m"]]""", upActions: """[[["noteInt",3]]]""")), Thresholds);
+        fx.Add("m", size: 4f);
+        var canvas = new Engine.SceneGraph.SceneObject("Canvas");
+        canvas.AddComponent(new Engine.UI.Canvas());
+        canvas.AddComponent(new Engine.UI.UiHitTest());
+        var button = new Engine.SceneGraph.SceneObject("Home");
+        button.AddComponent(new Engine.UI.UiRect { AnchorMin = Vector2.Zero, AnchorMax = Vector2.Zero, Pivot = Vector2.Zero, Size = new(200f, 200f) });
+        button.AddComponent(new Engine.UI.UiButton());
+        canvas.AddChild(button);
+        fx.AddRoot(canvas);
+        fx.Start();
+        Vector2 onButton = Engine.UI.Canvas.CanvasToPixel(new Vector2(100f, 100f));
+
+        fx.Press(0f, 0f);
+        CGovernor.blockUserInput = true;
+        fx.Release();
+        CGovernor.blockUserInput = false;
+        fx.PressScreen(onButton);
+        fx.MoveScreen(onButton + new Vector2(50f, 0f));
+        fx.Release();
+
+        Assert.Empty(fx.TakeCalls());
+        Assert.Null(fx.Governor.theChosenOne);
+        Assert.Equal((false, true), (fx.Scroll.isTouchDown, fx.Scroll.isLastTouch));
+    }
+
+    [Fact]
     public void Starting_a_building_clears_both_switches_and_reads_the_thresholds()
     {
         CGovernor.blockUserInput = true;
