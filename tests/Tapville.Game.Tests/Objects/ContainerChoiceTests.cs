@@ -151,10 +151,14 @@ public sealed class ContainerChoiceTests
     {
         (DragStage stage, CObjectViewer apple, _) = Stage();
         using var owned = stage;
+        stage.Frame(() => apple.shiftX(2f));
+        float x = apple.Object.Position.X;
 
+        // The search stops a running shift and empties its handle.
         stage.Frame(apple.lookForContainer);
+        Assert.True(apple.shiftRoutine.IsEmpty);
         stage.Frames(39);
-        Assert.Equal(-10f, apple.Object.Position.Y);
+        Assert.Equal(new Vector3(x, -10f, 0f), apple.Object.Position);
         Assert.True(apple.lookForContainerRoutine.IsRunning);
     }
 

@@ -207,6 +207,31 @@ public sealed class ContainerEntryTests
     }
 
     [Fact]
+    public void AFallInOntoABaseContainerEndsWithTheLandingBounceToo()
+    {
+        // Five fall steps to -1.25, then a fall-in onto the window's top at -9.5 and a bounce of 5 × 0.25.
+        using var d = new Drop(Box(true, null, (-0.5, 0.5)), Vector2.Zero, new Vector2(0f, -10f));
+        d.Apple.collideObjects.Clear();
+        d.Release();
+        d.Stage.Frames(4);
+        d.Apple.collideObjects.Add(d.Box.Object);
+        d.Stage.Frames(4);
+        Assert.Equal(-9.5f, d.At.Y, 4);
+        Assert.False(d.Apple.isBouncing);
+        d.Stage.Frame();
+        Assert.True(d.Apple.isBouncing);
+        float top = d.At.Y;
+        for (int i = 0; i < 8; i++)
+        {
+            d.Stage.Frame();
+            top = MathF.Max(top, d.At.Y);
+        }
+        Assert.Equal(-8.25f, top, 4);
+        Assert.Equal(-9.5f, d.At.Y, 4);
+        Assert.False(d.Apple.isBouncing);
+    }
+
+    [Fact]
     public void ATouchDuringTheLandingBounceLeavesTheObjectWhereTheBounceBroughtIt()
     {
         string table = Table(

@@ -3,6 +3,7 @@ namespace Tapville.Game.Tests.Objects;
 using System.Numerics;
 using Tapville.Engine.Drawing;
 using Tapville.Engine.SceneGraph;
+using Tapville.Game.Data;
 using Tapville.Game.Objects;
 using Tapville.Game.Tests.Fixtures;
 using static Tapville.Game.Tests.Fixtures.Rows;
@@ -76,6 +77,37 @@ public sealed class DraggingTests
         Assert.Null(apple.Object.Parent);
         Assert.Equal(2.5f, apple.Object.Position.X);
         Assert.Equal(1, basket.containerInsides);
+    }
+
+    [Fact]
+    public void PickUpLeavesARunningSearchAndARunningEntryGoing()
+    {
+        using var stage = new DragStage();
+        DObject box = DragStage.Container("box");
+        DragStage.AddEntry(box, "appleRow", actions: (3, "delay", 100));
+        stage.AddRows(DragStage.Row("appleRow", id: "apple"), DragStage.Row("apple"), box);
+        CObjectViewer apple = DragStage.Thing("apple", Vector2.Zero, id: "apple");
+        CObjectViewer basket = DragStage.Thing("box", new Vector2(1f, 0f));
+        stage.Build(apple.Object, basket.Object);
+
+        // Touching nothing, the search falls; a pick-up lets it go on.
+        stage.Frame(apple.lookForContainer);
+        stage.Frame(apple.pickUp);
+        Assert.True(apple.lookForContainerRoutine.IsRunning);
+
+        apple.collideObjects.Add(basket.Object);
+        stage.Frame(apple.lookForContainer);
+        Assert.Same(basket.Object, apple.Object.Parent);
+        stage.Frame(apple.pickUp);
+        Assert.Null(apple.Object.Parent);
+        Assert.Equal(0, basket.containerInsides);
+        Assert.True(apple.intoContainerRoutine.IsRunning);
+
+        // The entry still finishes and runs the arrival action, without adopting the object again.
+        stage.Frames(3);
+        Assert.True(apple.intoContainerRoutine.IsEmpty);
+        Assert.True(basket.isDelayed);
+        Assert.Null(apple.Object.Parent);
     }
 
     [Fact]
