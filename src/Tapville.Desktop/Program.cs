@@ -1,7 +1,11 @@
 using System.Runtime.CompilerServices;
 using Tapville.Desktop.CommandLine;
+using Tapville.Desktop.Dev;
 using Tapville.Desktop.Headless;
+using Tapville.Desktop.Tools;
 
+if (ContentTools.IsToolCommand(args))
+    return ContentTools.Run(args, Console.Out, Console.Error);
 if (!OptionsParser.TryParse(args, out Options options, out string error))
 {
     Console.Error.WriteLine($"Tapville: {error}");
@@ -13,6 +17,7 @@ if (options.Help)
     Console.WriteLine(OptionsParser.Usage);
     return 0;
 }
+options = RecordedSettings.Apply(options);
 return options.Headless ? HeadlessRunner.Run(options) : RunWindowed(options);
 
 // Kept apart so that a headless run never loads a graphics type.

@@ -9,6 +9,9 @@ public sealed record Options
 
     public int Seed { get; init; }
 
+    /// <summary>True when --seed was written, so a recording's own seed does not replace it.</summary>
+    public bool SeedGiven { get; init; }
+
     /// <summary>Every frame gets this frame time; null for the measured time (windowed) or 1/60 s (scripts).</summary>
     public float? FixedDt { get; init; }
 
@@ -24,6 +27,12 @@ public sealed record Options
     public string? Dump { get; init; }
 
     public bool Help { get; init; }
+
+    /// <summary>The content authors' keys and overlay; without it none of them is reachable.</summary>
+    public bool Dev { get; init; }
+
+    /// <summary>"name=value" settings from --setting, in the order given; they win over the settings files.</summary>
+    public IReadOnlyList<string> Settings { get; init; } = [];
 
     /// <summary>The frame time a scripted or headless run steps with.</summary>
     public float ScriptDt => FixedDt ?? 1f / 60f;

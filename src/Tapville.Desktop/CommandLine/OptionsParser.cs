@@ -17,7 +17,11 @@ public static class OptionsParser
           --headless           run without a window or graphics device (replays, benchmarks)
           --replay FILE        feed the pointer from a replay script (see docs/replay.md)
           --dump FILE          write JSON snapshots at each dump step and at the end
+          --dev                content authors' tools: F1 overlay, F2 error log, F5 reload, F9 record
+          --setting NAME=VALUE set one setting for this run (see docs/settings.md); may be repeated
           --help               show this text
+
+        Content tools: Tapville check [--content DIR], Tapville coverage [--content DIR]
 
         Keys: F11 or Alt+Enter toggles full screen, Escape leaves it, F12 writes a screenshot.
         """;
@@ -36,6 +40,9 @@ public static class OptionsParser
                     continue;
                 case "--headless":
                     options = options with { Headless = true };
+                    continue;
+                case "--dev":
+                    options = options with { Dev = true };
                     continue;
             }
             if (!a.StartsWith("--", StringComparison.Ordinal) || !IsValued(a))
@@ -66,13 +73,16 @@ public static class OptionsParser
                 case "--dump":
                     options = options with { Dump = v };
                     break;
+                case "--setting":
+                    options = options with { Settings = [.. options.Settings, v] };
+                    break;
                 case "--seed":
                     if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed))
                     {
                         error = $"--seed needs a whole number, not \"{v}\"";
                         return false;
                     }
-                    options = options with { Seed = seed };
+                    options = options with { Seed = seed, SeedGiven = true };
                     break;
                 case "--frames":
                     if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int frames) || frames < 1)
@@ -102,5 +112,5 @@ public static class OptionsParser
     }
 
     private static bool IsValued(string a) => a is "--content" or "--scene" or "--seed" or "--fixed-dt" or "--frames"
-        or "--screenshot" or "--replay" or "--dump";
+        or "--screenshot" or "--replay" or "--dump" or "--setting";
 }

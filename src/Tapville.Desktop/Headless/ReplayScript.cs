@@ -3,12 +3,22 @@ namespace Tapville.Desktop.Headless;
 using System.Numerics;
 using System.Text.Json;
 
-/// <summary>A replay script: a JSON array of steps (the format is in docs/replay.md).</summary>
+/// <summary>
+/// A replay script: a JSON array of steps, or a recording, an object holding the steps with the scene,
+/// seed and frame time they were recorded with (the format is in docs/replay.md).
+/// </summary>
 public sealed class ReplayScript
 {
     private ReplayScript(IReadOnlyList<ReplayStep> steps) => Steps = steps;
 
     public IReadOnlyList<ReplayStep> Steps { get; }
+
+    /// <summary>The scene a recording was made in; the command line's --scene wins over it.</summary>
+    public string? Scene { get; private init; }
+
+    public int? Seed { get; private init; }
+
+    public float? FixedDt { get; private init; }
 
     public static ReplayScript Load(string path) => Parse(File.ReadAllText(path));
 
@@ -26,17 +36,56 @@ public sealed class ReplayScript
         }
         using (doc)
         {
-            if (doc.RootElement.ValueKind != JsonValueKind.Array)
+            JsonElement root = doc.RootElement;
+            if (root.ValueKind == JsonValueKind.Object)
+                return ParseRecording(root);
+            if (root.ValueKind != JsonValueKind.Array)
                 throw new FormatException("a replay script is a JSON array of steps");
-            var steps = new List<ReplayStep>();
-            int index = 0;
-            foreach (JsonElement e in doc.RootElement.EnumerateArray())
-            {
-                index++;
-                steps.Add(ParseStep(e, index));
-            }
-            return new ReplayScript(steps);
+            return new ReplayScript(ParseSteps(root));
         }
+    }
+
+    private static List<ReplayStep> ParseSteps(JsonElement array)
+    {
+        var steps = new List<ReplayStep>();
+        int index = 0;
+        foreach (JsonElement e in array.EnumerateArray())
+        {
+            index++;
+            steps.Add(ParseStep(e, index));
+        }
+        return steps;
+    }
+
+    private static ReplayScript ParseRecording(JsonElement root)
+    {
+        List<ReplayStep>? steps = null;
+        string? scene = null;
+        int? seed = null;
+        float? dt = null;
+        foreach (JsonProperty p in root.EnumerateObject())
+        {
+            switch (p.Name)
+            {
+                case "steps" when p.Value.ValueKind == JsonValueKind.Array:
+                    steps = ParseSteps(p.Value);
+                    break;
+                case "scene" when p.Value.ValueKind == JsonValueKind.String:
+                    scene = p.Value.GetString();
+                    break;
+                case "seed" when p.Value.TryGetInt32(out int s):
+                    seed = s;
+                    break;
+                case "fixedDt" when p.Value.ValueKind == JsonValueKind.Number && p.Value.GetSingle() is > 0f and var d:
+                    dt = d;
+                    break;
+                default:
+                    throw new FormatException($"a recording's \"{p.Name}\" is not what it should be (steps: an array, scene: a name, seed: an integer, fixedDt: seconds above 0)");
+            }
+        }
+        if (steps is null)
+            throw new FormatException("a recording holds its steps under \"steps\"");
+        return new ReplayScript(steps) { Scene = scene, Seed = seed, FixedDt = dt };
     }
 
     private static ReplayStep ParseStep(JsonElement e, int n)

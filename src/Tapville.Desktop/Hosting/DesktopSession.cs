@@ -3,6 +3,7 @@ namespace Tapville.Desktop.Hosting;
 using Tapville.Desktop.CommandLine;
 using Tapville.Engine.Audio;
 using Tapville.Engine.Hosting;
+using Tapville.Engine.Resources;
 using Tapville.Engine.Services;
 
 /// <summary>
@@ -33,6 +34,9 @@ public sealed class DesktopSession
             LogSink = logSink,
             DeterministicLoads = true,
         });
+        host.Settings = Settings.Load(host.Content?.Root, Settings.UserFilePath(Environment.GetEnvironmentVariable), options.Settings, host.Log);
+        host.Audio.MusicVolume = host.Settings.MusicVolume;
+        host.Audio.EffectsVolume = host.Settings.EffectsVolume;
         string? start = GameSetup.Configure(host, options.Scene);
         if (start is null)
             host.Log.Write("No scene is registered; nothing to play");

@@ -3,6 +3,7 @@ namespace Tapville.Desktop.Hosting;
 using Tapville.Engine.Audio;
 using Tapville.Engine.Content;
 using Tapville.Engine.Hosting;
+using Tapville.Engine.Resources;
 using Tapville.Engine.SceneGraph;
 using Tapville.Game.Data;
 using Tapville.Game.Flow;
@@ -19,6 +20,11 @@ public sealed class TapvilleModule : IGameModule
     public const string SplashScene = "Splash";
     public const int MusicChannelCount = 4;
 
+    /// <summary>The store pages of the settings' "storeLinks": this game's and the two sibling games'.</summary>
+    public const string RateStore = "tapville";
+    public const string TorviStore = "torvi";
+    public const string AnselnStore = "anseln";
+
     private readonly string? _userSettingsPath;
 
     /// <param name="userSettingsPath">The player's settings file; null for the usual place in the user's config folder.</param>
@@ -32,14 +38,23 @@ public sealed class TapvilleModule : IGameModule
         if (host.Content is null || !Directory.Exists(Path.Combine(host.Content.Root, "scenes")))
             return;
         string root = host.Content.Root;
+        SceneFiles.RegisterAll(host, Registry(), root, SceneOptions(root));
+    }
+
+    /// <summary>Every component class of the engine and of the game, by class name.</summary>
+    public static ComponentRegistry Registry()
+    {
         ComponentRegistry registry = ComponentRegistry.WithEngineComponents();
         registry.RegisterAssembly(typeof(SGame).Assembly);
-        SceneFiles.RegisterAll(host, registry, root, new SceneFileOptions
-        {
-            Sprites = new SvgSpriteResolver(root),
-            Assets = new SoundClipResolver(root),
-        });
+        return registry;
     }
+
+    /// <summary>How the game's scene files name pictures and sounds of the content folder.</summary>
+    public static SceneFileOptions SceneOptions(string contentRoot) => new()
+    {
+        Sprites = new SvgSpriteResolver(contentRoot),
+        Assets = new SoundClipResolver(contentRoot),
+    };
 
     public void CreateRunWide(GameHost host)
     {
@@ -63,9 +78,35 @@ public sealed class TapvilleModule : IGameModule
         game.AddChild(music);
         host.World.AddRunWide(game);
 
-        FrontEndSettings.Current = SettingsFile.Load(host, _userSettingsPath);
-        host.Audio.MusicVolume = FrontEndSettings.Current.MusicVolume;
-        host.Audio.EffectsVolume = FrontEndSettings.Current.EffectsVolume;
+        UseSettings(host);
+    }
+
+    /// <summary>
+    /// Hands the run's settings to the title: the store pages and the volumes, with changed volumes kept in
+    /// the player's file. A module given its own player's file reads the settings afresh from it.
+    /// </summary>
+    private void UseSettings(GameHost host)
+    {
+        if (_userSettingsPath is not null)
+            host.Settings = Settings.Load(host.Content?.Root, _userSettingsPath, null, host.Log);
+        Settings settings = host.Settings;
+        string? userFile = _userSettingsPath ?? Settings.UserFilePath(Environment.GetEnvironmentVariable);
+        FrontEndSettings.Current = new FrontEndSettings
+        {
+            RateAddress = settings.StoreLinks.GetValueOrDefault(RateStore, ""),
+            TorviAddress = settings.StoreLinks.GetValueOrDefault(TorviStore, ""),
+            AnselnAddress = settings.StoreLinks.GetValueOrDefault(AnselnStore, ""),
+            MusicVolume = settings.MusicVolume,
+            EffectsVolume = settings.EffectsVolume,
+            SaveVolumes = userFile is null ? null : s =>
+            {
+                settings.MusicVolume = s.MusicVolume;
+                settings.EffectsVolume = s.EffectsVolume;
+                settings.SaveVolumes(userFile, host.Log);
+            },
+        };
+        host.Audio.MusicVolume = settings.MusicVolume;
+        host.Audio.EffectsVolume = settings.EffectsVolume;
     }
 
     public void PrepareDirectStart(GameHost host, string sceneName)

@@ -29,12 +29,28 @@ public sealed class SceneFileDefinition : SceneDefinition
     /// <summary>The scene file, as error lines name it ("scenes/Map.json").</summary>
     public string File => $"scenes/{Name}.json";
 
-    public override object? Prepare() => new ScenePlanner(ContentRoot, _registry, _options).Plan(Name);
+    public override object? Prepare()
+    {
+        ScenePlan plan = new ScenePlanner(ContentRoot, _registry, _options).Plan(Name);
+        _options?.PreparePictures?.Invoke(plan.ArtNames);
+        return plan;
+    }
 
     public override void Build(Scene scene, object? prepared)
     {
         if (prepared is not ScenePlan plan)
             throw new ArgumentException($"{File} was not prepared", nameof(prepared));
         plan.Build(scene);
+    }
+
+    /// <summary>
+    /// Makes the prepared scene's objects without adding them to any world, so nothing of them is created
+    /// or started: for tools that read what a scene holds.
+    /// </summary>
+    public IReadOnlyList<SceneObject> BuildDetached(object? prepared)
+    {
+        if (prepared is not ScenePlan plan)
+            throw new ArgumentException($"{File} was not prepared", nameof(prepared));
+        return plan.BuildRoots();
     }
 }

@@ -6,6 +6,13 @@ public sealed class SceneFileOptions
     /// <summary>Pixel sizes of pictures; null reads them from the SVG files under the content's art folder.</summary>
     public ISpriteResolver? Sprites { get; init; }
 
-    /// <summary>Values of other types named in scene files (sounds and the like); null refuses them.</summary>
+    /// <summary>Values of other types named in scene files; null gives sound clips from the content's recipes and refuses anything else.</summary>
     public IAssetResolver? Assets { get; init; }
+
+    /// <summary>
+    /// Called while the scene is prepared, on the preparing thread (a worker for background loads), with every
+    /// picture its sprites name, once the file has checked out and before anything is built: the place to
+    /// rasterize them so that the game thread only uploads. It reports its own faults; a throw drops the load.
+    /// </summary>
+    public Action<IReadOnlyList<string>>? PreparePictures { get; init; }
 }

@@ -8,12 +8,16 @@ using Tapville.Engine.SceneGraph;
 /// </summary>
 internal sealed class ScenePlan
 {
-    public ScenePlan(string file, List<PlannedObject> roots, int objectCount)
+    public ScenePlan(string file, List<PlannedObject> roots, int objectCount, IReadOnlyList<string> artNames)
     {
         File = file;
         Roots = roots;
         ObjectCount = objectCount;
+        ArtNames = artNames;
     }
+
+    /// <summary>The pictures the scene's sprites name, each once, in ordinal order.</summary>
+    public IReadOnlyList<string> ArtNames { get; }
 
     public string File { get; }
 
@@ -28,6 +32,13 @@ internal sealed class ScenePlan
     /// </summary>
     public void Build(Scene scene)
     {
+        foreach (SceneObject root in BuildRoots())
+            scene.Add(root);
+    }
+
+    /// <summary>Makes the top-level objects with their subtrees and fields, belonging to no scene.</summary>
+    public SceneObject[] BuildRoots()
+    {
         var objects = new SceneObject[ObjectCount];
         var roots = new SceneObject[Roots.Count];
         for (int i = 0; i < Roots.Count; i++)
@@ -38,9 +49,7 @@ internal sealed class ScenePlan
             Assign(root, objects, ref errors);
         if (errors is not null)
             throw new SceneFileException(errors);
-
-        foreach (SceneObject root in roots)
-            scene.Add(root);
+        return roots;
     }
 
     private static SceneObject Create(PlannedObject plan, SceneObject[] objects)

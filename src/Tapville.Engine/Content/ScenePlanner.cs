@@ -32,7 +32,7 @@ internal sealed class ScenePlanner
     {
         _contentRoot = Path.GetFullPath(contentRoot);
         _registry = registry;
-        _values = new ValueReader(options?.Sprites ?? new SvgSpriteResolver(_contentRoot), options?.Assets);
+        _values = new ValueReader(options?.Sprites ?? new SvgSpriteResolver(_contentRoot), options?.Assets ?? new Audio.SoundClipResolver(_contentRoot));
     }
 
     private enum Mode
@@ -60,7 +60,7 @@ internal sealed class ScenePlanner
             Resolve(link);
         if (_errors.Count > 0)
             throw new SceneFileException(_errors.Lines.ToArray());
-        return new ScenePlan(file, _roots, count);
+        return new ScenePlan(file, _roots, count, _values.ArtNames.ToArray());
     }
 
     private void Fail(string file, int line, string path, string field, string message) => _errors.Add(file, line, path, field, message);

@@ -11,7 +11,7 @@ using Tapville.Engine.Resources;
 /// attributes) under the content's art folder. Sizes found are kept; a missing file is looked for again
 /// next time, so pictures added while the game runs are found.
 /// </summary>
-public sealed class SvgSpriteResolver : ISpriteResolver
+public sealed partial class SvgSpriteResolver : ISpriteResolver
 {
     private static readonly XmlReaderSettings Settings = new()
     {
@@ -33,9 +33,9 @@ public sealed class SvgSpriteResolver : ISpriteResolver
             error = null;
             return true;
         }
-        if (!IsSafeArtName(artName))
+        if (!IsArtName(artName))
         {
-            error = $"\"{artName}\" is not an art name (folder/name, plain names only)";
+            error = ArtNameError(artName);
             return false;
         }
         string path = Path.Combine(ArtRoot, artName.Replace('/', Path.DirectorySeparatorChar) + ".svg");
@@ -68,6 +68,12 @@ public sealed class SvgSpriteResolver : ISpriteResolver
         return true;
     }
 
+    /// <summary>
+    /// A picture name the rasterizer takes: lower-case letters, digits and "-", with at most one folder
+    /// ("greenpark/apple-red"). Checked here so that a scene naming any other fails at load, with its line.
+    /// </summary>
+    public static bool IsArtName(string artName) => ArtNamePattern().IsMatch(artName);
+
     /// <summary>"folder/name": non-empty plain names joined by "/", nothing that could leave the art folder.</summary>
     public static bool IsSafeArtName(string artName)
     {
@@ -80,6 +86,12 @@ public sealed class SvgSpriteResolver : ISpriteResolver
         }
         return true;
     }
+
+    internal static string ArtNameError(string artName) =>
+        $"\"{artName}\" is not an art name (lower-case letters, digits and \"-\", at most one folder: \"greenpark/apple-red\")";
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"\A[a-z0-9][a-z0-9-]*(/[a-z0-9][a-z0-9-]*)?\z", System.Text.RegularExpressions.RegexOptions.CultureInvariant)]
+    private static partial System.Text.RegularExpressions.Regex ArtNamePattern();
 
     private static bool TryReadSize(XmlReader svg, out Vector2 size)
     {

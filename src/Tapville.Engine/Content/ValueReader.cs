@@ -22,6 +22,9 @@ internal sealed class ValueReader
     /// <summary>Links made by the last <see cref="TryRead"/>; the caller takes them.</summary>
     public List<LinkRef> Links { get; } = new();
 
+    /// <summary>Every picture a sprite read so far names, for rasterizing before the scene is built.</summary>
+    public SortedSet<string> ArtNames { get; } = new(StringComparer.Ordinal);
+
     /// <summary>Reads <paramref name="node"/> as a <paramref name="type"/>; on failure gives the line and the fault.</summary>
     public bool TryRead(Type type, SceneNode node, out PlannedValue value, out int errorLine, out string error)
     {
@@ -250,9 +253,9 @@ internal sealed class ValueReader
             return false;
         }
 
-        if (!SvgSpriteResolver.IsSafeArtName(art))
+        if (!SvgSpriteResolver.IsArtName(art))
         {
-            error = $"\"{art}\" is not an art name (folder/name, plain names only)";
+            error = SvgSpriteResolver.ArtNameError(art);
             return false;
         }
         if (size is null && source is { } src)
@@ -267,6 +270,7 @@ internal sealed class ValueReader
             size = found;
         }
         result = new Sprite(art, size.Value, pivot, source);
+        ArtNames.Add(art);
         return true;
     }
 

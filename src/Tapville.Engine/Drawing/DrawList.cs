@@ -1,5 +1,6 @@
 namespace Tapville.Engine.Drawing;
 
+using System.Runtime.InteropServices;
 using Tapville.Engine.SceneGraph;
 
 /// <summary>
@@ -12,8 +13,8 @@ public sealed class DrawList
     private readonly List<SpriteDrawer> _drawers = new();
     private readonly List<SpriteDrawer> _sorted = new();
     private readonly SortingLayers _layers;
-    // A comparison, not an IComparer: List.Sort wraps a comparer in a new delegate on every call.
-    private static readonly Comparison<SpriteDrawer> Comparer = new BackToFront().Compare;
+    // A cached delegate over a span: List.Sort with a comparer makes a new delegate on every call.
+    private static readonly Comparison<SpriteDrawer> BackToFront = CompareBackToFront;
 
     internal DrawList(SortingLayers layers) => _layers = layers;
 
@@ -40,25 +41,22 @@ public sealed class DrawList
             d.SortDepth = d.Object.Position.Z;
             _sorted.Add(d);
         }
-        _sorted.Sort(Comparer);
+        CollectionsMarshal.AsSpan(_sorted).Sort(BackToFront);
         return _sorted;
     }
 
-    private sealed class BackToFront : IComparer<SpriteDrawer>
+    private static int CompareBackToFront(SpriteDrawer a, SpriteDrawer b)
     {
-        public int Compare(SpriteDrawer? a, SpriteDrawer? b)
-        {
-            int c = a!.LayerRank.CompareTo(b!.LayerRank);
-            if (c != 0)
-                return c;
-            c = a.Order.CompareTo(b.Order);
-            if (c != 0)
-                return c;
-            // Larger z is farther away and drawn first.
-            c = b.SortDepth.CompareTo(a.SortDepth);
-            if (c != 0)
-                return c;
-            return a.Object.Serial.CompareTo(b.Object.Serial);
-        }
+        int c = a.LayerRank.CompareTo(b.LayerRank);
+        if (c != 0)
+            return c;
+        c = a.Order.CompareTo(b.Order);
+        if (c != 0)
+            return c;
+        // Larger z is farther away and drawn first.
+        c = b.SortDepth.CompareTo(a.SortDepth);
+        if (c != 0)
+            return c;
+        return a.Object.Serial.CompareTo(b.Object.Serial);
     }
 }

@@ -57,6 +57,9 @@ public sealed class GameHost
     /// <summary>Named text resources (the tables), under the content's "tables" folder.</summary>
     public TextResources Text { get; }
 
+    /// <summary>The player's settings (store links, volumes); the desktop program loads them at start-up.</summary>
+    public Settings Settings { get; set; } = new();
+
     public Screen Screen { get; } = new();
 
     public Pointer Pointer { get; } = new();

@@ -14,6 +14,10 @@ internal struct ContactPair
     public SceneObject BodyB;
     public ContactKind Kind;
 
+    /// <summary>Places of A and B among the live shapes (kept in shape order) of the step that last found the pair.</summary>
+    public int OrderA;
+    public int OrderB;
+
     /// <summary>Orders reports: ends, then begins, then continues; within each, by shape order of A then B.</summary>
     /// <remarks>A cached delegate: sorting with a struct comparer would box it and allocate on every sort.</remarks>
     public static readonly Comparison<ContactPair> DispatchOrder = CompareForDispatch;

@@ -48,6 +48,7 @@ public sealed class PhysicsWorld
     private int[] _bucketFill = new int[256];
     private int[] _large = new int[16];
     private ContactPair[] _reports = new ContactPair[64];
+    private long[] _reportKeys = new long[64];
     private int _reportCount;
     private float _inverseCell = 1f;
     private Vector2[] _queryCorners = new Vector2[16];
@@ -166,6 +167,7 @@ public sealed class PhysicsWorld
             if (!s.BuildWorld(o.WorldMatrix, o.LossyScale, _corners.AsSpan(_cornerCount), ref g))
                 continue;
             g.Body = o.GetComponentInAncestors<Body>()?.Object ?? o;
+            g.Id = s.Id;
             _cornerCount += g.CornerCount;
             _live[_liveCount++] = s;
         }
@@ -249,7 +251,7 @@ public sealed class PhysicsWorld
                 for (int x = g.CellMinX; x <= g.CellMaxX; x++)
                 {
                     int bucket = (int)(Hash(x, y) & mask);
-                    entries[e++] = new GridEntry { Shape = i, X = x, Y = y, Bucket = bucket };
+                    entries[e++] = new GridEntry { Shape = i, X = x, Y = y };
                     start[bucket + 1]++;
                 }
             }
@@ -262,7 +264,10 @@ public sealed class PhysicsWorld
         start[..buckets].CopyTo(fill);
         GridEntry[] bucketed = _bucketed;
         for (int k = 0; k < entryCount; k++)
-            bucketed[fill[entries[k].Bucket]++] = entries[k];
+        {
+            ref GridEntry entry = ref entries[k];
+            bucketed[fill[(int)(Hash(entry.X, entry.Y) & mask)]++] = entry;
+        }
 
         for (int b = 0; b < buckets; b++)
         {
@@ -311,12 +316,12 @@ public sealed class PhysicsWorld
         ref ShapeGeometry gj = ref _geometry[j];
         if (gi.Body == gj.Body || !Overlap.Touch(gi, gj, _corners.AsSpan(0, _cornerCount)))
             return;
-        Shape a = _live[i];
-        Shape b = _live[j];
-        _current[Key(a, b)] = new ContactPair { A = a, B = b, BodyA = gi.Body, BodyB = gj.Body };
+        _current[Key(gi.Id, gj.Id)] = new ContactPair { A = _live[i], B = _live[j], BodyA = gi.Body, BodyB = gj.Body, OrderA = i, OrderB = j };
     }
 
-    private static long Key(Shape a, Shape b) => ((long)a.Id << 32) | (uint)b.Id;
+    private static long Key(Shape a, Shape b) => Key(a.Id, b.Id);
+
+    private static long Key(int a, int b) => ((long)a << 32) | (uint)b;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int Cell(float v) => (int)MathF.Floor(Math.Clamp(v * _inverseCell, -CellLimit, CellLimit));
@@ -345,15 +350,28 @@ public sealed class PhysicsWorld
             if (!_current.ContainsKey(kv.Key))
                 AddReport(kv.Value, ContactKind.End);
         }
+        int ends = _reportCount;
+        _reports.AsSpan(0, ends).Sort(ContactPair.DispatchOrder);
+
+        // Begins and continues are sorted by a number made of kind and live places, which follow shape
+        // order: comparing shapes through their objects made this sort the slowest part of a crowded step.
         foreach (KeyValuePair<long, ContactPair> kv in _current)
-            AddReport(kv.Value, _previous.ContainsKey(kv.Key) ? ContactKind.Continue : ContactKind.Begin);
-        _reports.AsSpan(0, _reportCount).Sort(ContactPair.DispatchOrder);
+        {
+            ContactPair pair = kv.Value;
+            bool kept = _previous.ContainsKey(kv.Key);
+            AddReport(pair, kept ? ContactKind.Continue : ContactKind.Begin);
+            _reportKeys[_reportCount - 1] = (kept ? 1L << 62 : 0L) | ((long)pair.OrderA << 31) | (uint)pair.OrderB;
+        }
+        _reportKeys.AsSpan(ends, _reportCount - ends).Sort(_reports.AsSpan(ends, _reportCount - ends));
     }
 
     private void AddReport(ContactPair pair, ContactKind kind)
     {
         if (_reports.Length == _reportCount)
+        {
             Array.Resize(ref _reports, _reportCount * 2);
+            Array.Resize(ref _reportKeys, _reportCount * 2);
+        }
         pair.Kind = kind;
         _reports[_reportCount++] = pair;
     }
@@ -420,7 +438,6 @@ public sealed class PhysicsWorld
         public int Shape;
         public int X;
         public int Y;
-        public int Bucket;
     }
 
 }

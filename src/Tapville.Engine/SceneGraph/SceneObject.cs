@@ -135,8 +135,7 @@ public sealed class SceneObject
             }
             else
             {
-                Matrix4x4.Invert(newParent.WorldMatrix, out Matrix4x4 inv);
-                _localPosition = Vector3.Transform(worldPos, inv);
+                _localPosition = newParent.WorldToLocal(worldPos);
                 _localRotation = Quaternion.Normalize(Quaternion.Inverse(newParent.Rotation) * worldRot);
                 Vector3 ps = newParent.LossyScale;
                 _localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
@@ -400,8 +399,7 @@ public sealed class SceneObject
                 LocalPosition = value;
                 return;
             }
-            Matrix4x4.Invert(_parent.WorldMatrix, out Matrix4x4 inv);
-            LocalPosition = Vector3.Transform(value, inv);
+            LocalPosition = _parent.WorldToLocal(value);
         }
     }
 
@@ -449,6 +447,20 @@ public sealed class SceneObject
 
     /// <summary>Turns a point given in this object's local space into world space.</summary>
     public Vector3 LocalToWorld(Vector3 local) => Vector3.Transform(local, WorldMatrix);
+
+    /// <summary>
+    /// Turns a world point into this object's local space. An axis scaled to 0 somewhere up the chain (a
+    /// flat object is often sized (s, s, 0)) makes the matrix singular; that axis then maps to 0 and the
+    /// others stay exact.
+    /// </summary>
+    public Vector3 WorldToLocal(Vector3 world)
+    {
+        if (Matrix4x4.Invert(WorldMatrix, out Matrix4x4 inv))
+            return Vector3.Transform(world, inv);
+        Vector3 p = _parent is null ? world : _parent.WorldToLocal(world);
+        p = Vector3.Transform(p - _localPosition, Quaternion.Inverse(_localRotation));
+        return new Vector3(Div(p.X, _localScale.X), Div(p.Y, _localScale.Y), Div(p.Z, _localScale.Z));
+    }
 
     private void MarkDirty()
     {

@@ -1,5 +1,6 @@
 namespace Tapville.Engine.SceneGraph;
 
+using System.Buffers;
 using System.Collections.Concurrent;
 using System.Reflection;
 using Tapville.Engine.Hosting;
@@ -163,9 +164,27 @@ public sealed class World
     {
         // Creation runs for this object's components now; RefreshActive then recurses into the children,
         // which yields depth-first creation order with a parent before its children.
+        // A copy, because a component may remove itself (a second run-wide instance) or others while being
+        // created, which would shift the next one past the loop.
         var comps = o.Components;
-        for (int i = 0; i < comps.Count; i++)
-            Create(comps[i]);
+        int count = comps.Count;
+        Component[] copy = ArrayPool<Component>.Shared.Rent(count);
+        for (int i = 0; i < count; i++)
+            copy[i] = comps[i];
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                Component c = copy[i];
+                if (c.IsAttached && c.Object == o)
+                    Create(c);
+            }
+        }
+        finally
+        {
+            Array.Clear(copy, 0, count);
+            ArrayPool<Component>.Shared.Return(copy);
+        }
     }
 
     internal void OnDeactivated(SceneObject o)

@@ -175,6 +175,9 @@ public sealed class SMap : Component
                 {
                     destination = under;
                     zoomRoutine = StartRoutine(zoomToBuildingEnum(destination));
+                    // A zoom that could not begin leaves no handle behind, or the map would refuse touches for good.
+                    if (!zoomRoutine.IsRunning)
+                        zoomRoutine = default;
                 }
                 touchDownDestination = 0;
             }
@@ -256,6 +259,7 @@ public sealed class SMap : Component
         SceneObject? picture = buildingPicture(destination);
         if (cam is null || picture is null || destination < 1 || destination > 9)
         {
+            Host.Log.Write($"Map: building {destination} has no picture or there is no main camera; nothing to zoom into");
             zoomRoutine = default;
             yield break;
         }

@@ -3,6 +3,7 @@ namespace Tapville.Game.Objects;
 using System.Numerics;
 using Tapville.Engine.Animation;
 using Tapville.Engine.Audio;
+using Tapville.Engine.Diagnostics;
 using Tapville.Engine.Drawing;
 using Tapville.Engine.Particles;
 using Tapville.Engine.Physics;
@@ -17,7 +18,7 @@ using Tapville.Game.Scenes;
 /// runs, the objects it touches, and the delayed-action queue. Its public actions are invoked by name from
 /// the object tables; they live in the other files of this class, one per group.
 /// </summary>
-public sealed partial class CObjectViewer : Component
+public sealed partial class CObjectViewer : Component, IDumpable
 {
     // 1–10: identity and links
     public string guid = "";
@@ -211,7 +212,7 @@ public sealed partial class CObjectViewer : Component
     /// The queuing rule: while delayed, an action appends its name and parameter to the queue and does
     /// nothing else. Returns true when the caller must stop there.
     /// </summary>
-    private bool queued(string action, float parameter = 0f)
+    internal bool queued(string action, float parameter = 0f)
     {
         if (!isDelayed)
             return false;
@@ -232,8 +233,17 @@ public sealed partial class CObjectViewer : Component
     {
         isDelayed = true;
         isDelayDone = false;
-        yield return Wait.ForSeconds(time);
-        isDelayDone = true;
+        try
+        {
+            yield return Wait.ForSeconds(time);
+        }
+        finally
+        {
+            // A delay cut short (its object hidden) still ends: otherwise every later action, enableObject
+            // included, would only queue and the object could never come back. The queue then drains at
+            // the object's next update.
+            isDelayDone = true;
+        }
     }
 
     // ------------------------------------------------------------ contacts
@@ -252,6 +262,31 @@ public sealed partial class CObjectViewer : Component
         SceneObject o = other.Object;
         if (!collideObjects.Contains(o))
             collideObjects.Add(o);
+    }
+
+    // ------------------------------------------------------------ dump
+
+    public void Dump(IDictionary<string, object?> into)
+    {
+        into["guid"] = guid;
+        into["id"] = id;
+        into["tag"] = tag;
+        into["state"] = state;
+        into["touchState"] = touchState;
+        into["animState"] = animState;
+        into["subAnimState1"] = subAnimState1;
+        into["subAnimState2"] = subAnimState2;
+        into["subAnimState3"] = subAnimState3;
+        into["instantiatedChildIndex"] = instantiatedChildIndex;
+        into["nextChildIndex"] = nextChildIndex;
+        into["containerInsides"] = containerInsides;
+        into["shiftingInstantiatedChild"] = shiftingInstantiatedChild;
+        into["isBouncing"] = isBouncing;
+        into["isDelayed"] = isDelayed;
+        into["isDelayDone"] = isDelayDone;
+        into["actionsQueued"] = actionsQueued.ToArray();
+        into["parametersQueued"] = parametersQueued.ToArray();
+        into["collideObjects"] = collideObjects.Select(static o => o.Path).ToArray();
     }
 
     // ------------------------------------------------------------ row lookups

@@ -78,11 +78,9 @@ public sealed partial class CGovernor
                     CObjectViewer? ov = o.GetComponent<CObjectViewer>();
                     if (ov is null)
                         continue;
-                    foreach (var kv in rows!)
-                    {
-                        if (kv.Value.tag == rowOfG!.tag && kv.Value.guid == ov.guid)
-                            result.Add(kv.Value);
-                    }
+                    // Guids are unique keys, so the one row of the contact's guid is the only candidate.
+                    if (rows!.TryGetValue(ov.guid, out DObject? touching) && touching.tag == rowOfG!.tag)
+                        result.Add(touching);
                 }
                 return result;
             case 4:

@@ -2,6 +2,7 @@ namespace Tapville.Game.Scenes;
 
 using System.Numerics;
 using Tapville.Engine.Audio;
+using Tapville.Engine.Diagnostics;
 using Tapville.Engine.Drawing;
 using Tapville.Engine.Physics;
 using Tapville.Engine.SceneGraph;
@@ -17,7 +18,7 @@ using Tapville.Game.Objects;
 /// entries; every later frame while the finger stays down runs the touch-move entries, gated by contacts,
 /// by holding or moving and by once-flags; touch up runs the touch-up entries. A touch on no object pans.
 /// </summary>
-public sealed partial class CGovernor : Component
+public sealed partial class CGovernor : Component, IDumpable
 {
     public const string TapAreaTag = "Tap Area";
     public const string TapAndInteractionAreaTag = "Tap & Interaction Area";
@@ -49,6 +50,7 @@ public sealed partial class CGovernor : Component
     private readonly List<string> _recordedTags = new();
     private readonly List<DObject> _rowsBuffer = new();
     private bool _gridOverflowReported;
+    private bool _fadeOutAtStart;
 
     /// <summary>The silent diagnostic hook: the message is dropped.</summary>
     public static void Log(string log, object? context = null)
@@ -71,18 +73,33 @@ public sealed partial class CGovernor : Component
             for (int i = 0; i < musicClips.Length; i++)
             {
                 AudioClip? clip = musicClips[i];
-                if (clip is null || i >= music.audios.Length || music.audios[i] is null)
+                if (clip is null)
                     continue;
+                if (i >= music.audios.Length || music.audios[i] is null)
+                {
+                    Host.Log.Write($"{Object.Path}: music clip {i} ({clip.Name}) has no music channel {i}; it is not loaded");
+                    continue;
+                }
                 music.audios[i]!.Clip = clip;
                 if (i == 0)
                     music.audios[i]!.Play();
             }
         }
-        sLoading?.fadeOut(5);
+        // Roots of a loading scene become active one after another, so an overlay placed after the
+        // controller cannot run its routine yet; it then uncovers the scene at the start step instead.
+        if (sLoading is { IsAttached: true } loading && loading.Object.ActiveInHierarchy)
+            loading.fadeOut(5);
+        else
+            _fadeOutAtStart = sLoading is not null;
     }
 
     protected override void OnStart()
     {
+        if (_fadeOutAtStart)
+        {
+            _fadeOutAtStart = false;
+            sLoading?.fadeOut(5);
+        }
         CObjectSorter.sortScene(World);
         Dictionary<string, float>? constants = CConstantLoader.instance?.dConstant;
         float hold = 0f;
@@ -106,10 +123,15 @@ public sealed partial class CGovernor : Component
     {
         bool overUi = CUITouchDetector.IsPointerOverUi(Host);
         var pointer = Host.Pointer;
-        if (pointer.WentDown && !overUi && !blockUserInput)
+        if (pointer.WentDown && !blockUserInput)
         {
-            touchDown();
-            return;
+            if (!overUi)
+            {
+                touchDown();
+                return;
+            }
+            // A touch on a button belongs to no object, even when an earlier touch lost its release to a block.
+            theChosenOne = null;
         }
         if (pointer.IsDown && !blockUserInput)
         {
@@ -126,6 +148,21 @@ public sealed partial class CGovernor : Component
         {
             scrollController.isTouchDown = false;
             scrollController.isLastTouch = true;
+        }
+    }
+
+    public void Dump(IDictionary<string, object?> into)
+    {
+        into["theChosenOne"] = theChosenOne?.Path;
+        into["selectedDObject"] = selectedDObject?.guid;
+        into["blockUserInput"] = blockUserInput;
+        into["freezeScroll"] = freezeScroll;
+        into["holdDuration"] = holdDuration;
+        if (scrollController is not null)
+        {
+            var scroll = new SortedDictionary<string, object?>(StringComparer.Ordinal);
+            scrollController.Dump(scroll);
+            into["scroll"] = scroll;
         }
     }
 

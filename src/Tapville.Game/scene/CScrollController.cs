@@ -2,6 +2,7 @@ namespace Tapville.Game.Scenes;
 
 using System.Numerics;
 using Tapville.Engine.Cameras;
+using Tapville.Engine.Diagnostics;
 using Tapville.Engine.SceneGraph;
 
 /// <summary>
@@ -10,7 +11,7 @@ using Tapville.Engine.SceneGraph;
 /// per pixel, opposite to the finger) and after release glides on, its speed falling to zero over
 /// <see cref="inertiaDuration"/>. The view stays between <see cref="maxCameraLeft"/> and <see cref="maxCameraRight"/>.
 /// </summary>
-public sealed class CScrollController : Component
+public sealed class CScrollController : Component, IDumpable
 {
     public bool isScrolling;
     public bool isUnlocked;
@@ -28,6 +29,16 @@ public sealed class CScrollController : Component
 
     /// <summary>The smoothed drag velocity; only its x drives the glide.</summary>
     public Vector2 ScrollVelocity => scrollVelocity;
+
+    public void Dump(IDictionary<string, object?> into)
+    {
+        into["isScrolling"] = isScrolling;
+        into["isUnlocked"] = isUnlocked;
+        into["isTouchDown"] = isTouchDown;
+        into["isFirstTouch"] = isFirstTouch;
+        into["isLastTouch"] = isLastTouch;
+        into["scrollVelocity"] = scrollVelocity;
+    }
 
     protected override void OnUpdate()
     {

@@ -22,7 +22,7 @@ internal sealed class ShippedScenes : IDisposable
         Names = Host.Scenes.Names.ToList();
     }
 
-    public static string ContentRoot { get; } = FindContent();
+    public static string ContentRoot => RepoPaths.Content;
 
     public GameHost Host { get; }
 
@@ -32,15 +32,5 @@ internal sealed class ShippedScenes : IDisposable
     {
         RunWideState.Reset();
         File.Delete(_settings);
-    }
-
-    private static string FindContent()
-    {
-        for (string? dir = AppContext.BaseDirectory; dir is not null; dir = Path.GetDirectoryName(dir))
-        {
-            if (File.Exists(Path.Combine(dir, "Tapville.slnx")))
-                return Path.Combine(dir, "content");
-        }
-        throw new DirectoryNotFoundException("no Tapville.slnx above the test folder");
     }
 }

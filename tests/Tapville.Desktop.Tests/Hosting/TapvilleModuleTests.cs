@@ -19,7 +19,7 @@ public sealed class TapvilleModuleTests : IDisposable
     {
         Directory.CreateDirectory(Path.Combine(Content, "tables"));
         File.WriteAllText(Path.Combine(Content, "settings.json"),
-            """{"rateAddress": "https://store.example/tapville", "torviAddress": "https://store.example/torvi", "musicVolume": 0.8}""");
+            """{"storeLinks": {"tapville": "https://store.example/tapville", "torvi": "https://store.example/torvi"}, "musicVolume": 0.8}""");
     }
 
     public void Dispose()
@@ -40,7 +40,7 @@ public sealed class TapvilleModuleTests : IDisposable
     public void Run_wide_objects_are_made_once_with_music_channels_and_the_players_file_overrides_the_shipped_settings()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(UserFile)!);
-        File.WriteAllText(UserFile, """{"musicVolume": 0.25, "torviAddress": "https://other.example/torvi", "extra": 1}""");
+        File.WriteAllText(UserFile, """{"musicVolume": 0.25, "storeLinks": {"torvi": "https://other.example/torvi"}, "extra": 1}""");
         GameHost host = StartHost(new TapvilleModule(UserFile));
 
         Assert.NotNull(SGame.instance);
@@ -50,7 +50,8 @@ public sealed class TapvilleModuleTests : IDisposable
         Assert.Equal("https://store.example/tapville", s.RateAddress);
         Assert.Equal("https://other.example/torvi", s.TorviAddress);
         Assert.Equal(0.25f, host.Audio.MusicVolume);
-        Assert.Empty(host.Log.Lines);
+        // A key the game does not know is reported, and kept when the volumes are saved.
+        Assert.Contains("no setting \"extra\"", Assert.Single(host.Log.Lines));
 
         s.MusicVolume = 0.5f;
         s.EffectsVolume = 0.75f;
@@ -62,16 +63,17 @@ public sealed class TapvilleModuleTests : IDisposable
     }
 
     [Fact]
-    public void A_broken_players_file_is_reported_and_ignored_and_saving_replaces_it()
+    public void A_broken_players_file_is_reported_and_ignored_and_saving_leaves_it_as_the_player_wrote_it()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(UserFile)!);
         File.WriteAllText(UserFile, "{ not json");
         GameHost host = StartHost(new TapvilleModule(UserFile));
 
-        Assert.Single(host.Log.Lines, l => l.Contains("could not be read"));
+        Assert.Single(host.Log.Lines);
         Assert.Equal(0.8f, host.Audio.MusicVolume);
         FrontEndSettings.Current.SaveVolumes!(FrontEndSettings.Current);
-        Assert.Equal(0.8, JsonNode.Parse(File.ReadAllText(UserFile))!["musicVolume"]!.GetValue<double>(), 4);
+        Assert.Equal("{ not json", File.ReadAllText(UserFile));
+        Assert.Contains(host.Log.Lines, l => l.Contains("volumes not saved"));
     }
 
     [Fact]

@@ -10,15 +10,7 @@ public sealed class FrontLoopReplayTests : IDisposable
 
     public void Dispose() => Directory.Delete(_temp, recursive: true);
 
-    private static string RepoRoot()
-    {
-        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            if (File.Exists(Path.Combine(d.FullName, "Tapville.slnx")))
-                return d.FullName;
-        }
-        throw new InvalidOperationException("the repository root was not found above " + AppContext.BaseDirectory);
-    }
+    private static string RepoRoot() => RepoPaths.Root;
 
     [Fact]
     public async Task Splash_title_map_cave_and_back_show_the_right_scene_and_music_at_each_step_without_errors()

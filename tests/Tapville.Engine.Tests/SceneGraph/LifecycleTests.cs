@@ -1,5 +1,7 @@
 namespace Tapville.Engine.Tests.SceneGraph;
 
+using Tapville.Engine.Physics;
+using Tapville.Engine.Routines;
 using Tapville.Engine.SceneGraph;
 
 public class LifecycleTests
@@ -71,6 +73,66 @@ public class LifecycleTests
         host.Step(TestHost.Dt);
         host.Step(TestHost.Dt);
         Assert.Equal(new[] { "late:create@1", "late:start@2", "late:update@2" }, journal.Take(3));
+    }
+
+    [Fact]
+    public void AFrameRunsContactsThenUpdatesThenRoutinesThenTheEndOfFrame()
+    {
+        var journal = new List<string>();
+        SceneObject a = null!;
+        var host = TestHost.WithScene(scene =>
+        {
+            a = scene.Add(new SceneObject("A"));
+            a.AddComponent(new CircleShape(1f));
+            var b = scene.Add(new SceneObject("B"));
+            b.AddComponent(new CircleShape(1f));
+            b.AddComponent(new Tapville.Engine.Tests.Physics.ContactRecorder(journal));
+            b.AddComponent(new Probe(journal, "b"));
+            a.SetActive(false);
+        });
+        var probe = host.World.ActiveScene!.Find("B")!.GetComponent<Probe>()!;
+        IEnumerator<Wait> Note(string label, Wait wait)
+        {
+            while (true)
+            {
+                yield return wait;
+                journal.Add(label);
+            }
+        }
+        probe.StartRoutine(Note("end of frame", Wait.EndOfFrame));
+        probe.StartRoutine(Note("next frame", Wait.NextFrame));
+        host.Step(TestHost.Dt);
+        journal.Clear();
+
+        // A is activated between frames, so it first touches B in the next frame's physics step.
+        a.SetActive(true);
+        host.Step(TestHost.Dt);
+
+        Assert.Equal(new[] { "B: begin B>A", "b:update@2", "next frame", "end of frame" }, journal);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AComponentRemovingItselfAtCreationLeavesTheOthersToBeCreatedAndStarted(bool atBuild)
+    {
+        var journal = new List<string>();
+        SceneObject o = null!;
+        var host = TestHost.WithScene(scene =>
+        {
+            o = scene.Add(new SceneObject("O"));
+            Probe leaving = null!;
+            leaving = o.AddComponent(new Probe(journal, "leaving") { OnCreateAction = () => leaving!.RemoveSelf() });
+            o.AddComponent(new Probe(journal, "next"));
+            o.AddComponent(new Probe(journal, "last"));
+            o.SetActive(atBuild);
+        });
+        o.SetActive(true);
+        host.Step(TestHost.Dt);
+
+        Assert.Equal(new[] { "leaving", "next", "last" }, journal.Where(l => l.Contains(":create")).Select(l => l[..l.IndexOf(':')]));
+        Assert.Equal(new[] { "next", "last" }, journal.Where(l => l.Contains(":start")).Select(l => l[..l.IndexOf(':')]));
+        Assert.Equal(2, o.Components.Count);
     }
 
     [Fact]

@@ -76,6 +76,22 @@ public class TransformTests
     }
 
     [Fact]
+    public void AParentFlattenedToZeroDepthScaleStillPlacesChildrenInTheScreenPlane()
+    {
+        var flat = new SceneObject("F") { LocalPosition = new Vector3(1, 1, 0), LocalAngle = 90, LocalScale = new Vector3(2, 2, 0) };
+        var child = flat.AddChild(new SceneObject("C"));
+
+        child.Position = new Vector3(3, 5, 0.7f);
+        Near(new Vector3(2, -1, 0), child.LocalPosition);
+        Near(new Vector3(3, 5, 0), child.Position);
+
+        var loose = new SceneObject("L") { LocalPosition = new Vector3(-1, 3, 0) };
+        loose.SetParent(flat);
+        Near(new Vector3(1, 1, 0), loose.LocalPosition);
+        Near(new Vector3(-1, 3, 0), loose.Position);
+    }
+
+    [Fact]
     public void AnObjectCannotBecomeItsOwnDescendantsChild()
     {
         var a = new SceneObject("A");

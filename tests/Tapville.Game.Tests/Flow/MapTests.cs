@@ -60,6 +60,21 @@ public sealed class MapTests
     }
 
     [Fact]
+    public void A_building_the_scene_gave_no_picture_is_logged_and_the_map_keeps_taking_touches()
+    {
+        using FlowWorld w = OpenMap();
+        w.Map!.cave = null;
+        w.Down(At(w, 9));
+        w.Up(At(w, 9));
+        Assert.True(w.Map.zoomRoutine.IsEmpty);
+        Assert.Contains(w.Log, l => l.Contains("building 9"));
+
+        w.Down(At(w, 5));
+        w.Up(At(w, 5));
+        Assert.True(w.Map.zoomRoutine.IsRunning);
+    }
+
+    [Fact]
     public void Straying_lets_the_building_go_the_camera_follows_and_lifting_enters_nothing()
     {
         using FlowWorld w = OpenMap();

@@ -1,0 +1,7 @@
+namespace Tapville.Desktop.Tools;
+
+public enum CheckSeverity
+{
+    Error,
+    Warning,
+}

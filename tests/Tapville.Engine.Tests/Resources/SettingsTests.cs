@@ -1,0 +1,171 @@
+namespace Tapville.Engine.Tests.Resources;
+
+using Tapville.Engine.Resources;
+using Tapville.Engine.Services;
+
+public sealed class SettingsTests : IDisposable
+{
+    private const string Defaults = """
+        // shipped defaults
+        {
+          "storeLinks": { "tapville": "https://store.example/tapville", "torvi": "https://store.example/torvi", "anseln": "https://store.example/anseln", },
+          "musicVolume": 0.7,
+          "effectsVolume": 1,
+        }
+        """;
+
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "tapville-settings-" + Guid.NewGuid().ToString("N"));
+    private readonly ErrorLog _log = new();
+
+    public SettingsTests()
+    {
+        Directory.CreateDirectory(Content);
+        File.WriteAllText(Path.Combine(Content, "settings.json"), Defaults);
+    }
+
+    private string Content => Path.Combine(_root, "content");
+
+    private string UserFile => Path.Combine(_root, "config", "tapville", "settings.json");
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+
+    private void WriteUser(string text)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(UserFile)!);
+        File.WriteAllText(UserFile, text);
+    }
+
+    private Settings Load(params string[] overrides) => Settings.Load(Content, UserFile, overrides, _log);
+
+    [Fact]
+    public void The_shipped_settings_name_three_https_store_pages_and_both_volumes()
+    {
+        string shipped = Repository.PathOf("content");
+        Settings s = Settings.Load(shipped, null, null, _log);
+        Assert.Empty(_log.Lines);
+        Assert.Equal(["anseln", "tapville", "torvi"], s.StoreLinks.Keys.Order(StringComparer.Ordinal));
+        Assert.All(s.StoreLinks.Values, url => Assert.StartsWith("https://", url, StringComparison.Ordinal));
+        Assert.InRange(s.MusicVolume, 0.1f, 1f);
+        Assert.InRange(s.EffectsVolume, 0.1f, 1f);
+    }
+
+    [Fact]
+    public void The_user_file_overrides_the_defaults_and_the_command_line_overrides_both()
+    {
+        WriteUser("""{ "musicVolume": 0.2, "storeLinks": { "torvi": "https://mirror.example/torvi" } }""");
+
+        Settings s = Load("effectsVolume=0.5", "musicVolume=0.3");
+
+        Assert.Empty(_log.Lines);
+        Assert.Equal((0.3f, 0.5f), (s.MusicVolume, s.EffectsVolume));
+        Assert.Equal("https://mirror.example/torvi", s.StoreLinks["torvi"]);
+        Assert.Equal("https://store.example/tapville", s.StoreLink("tapville", _log));
+        Assert.Equal((0.2f, 1f), (Settings.Load(Content, UserFile, null, _log).MusicVolume, Settings.Load(Content, UserFile, null, _log).EffectsVolume));
+    }
+
+    public static TheoryData<string, string> BrokenUserFiles => new()
+    {
+        { "{ \"musicVolume\": 0.2, ", "is not valid JSON" },
+        { "[0.2]", "is not a JSON object" },
+        { "", "is not valid JSON" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenUserFiles))]
+    public void A_malformed_user_file_is_reported_and_ignored(string text, string reason)
+    {
+        WriteUser(text);
+        Settings s = Load();
+        Assert.Contains(reason, Assert.Single(_log.Lines), StringComparison.Ordinal);
+        Assert.Equal((0.7f, 1f, 3), (s.MusicVolume, s.EffectsVolume, s.StoreLinks.Count));
+    }
+
+    public static TheoryData<string, string> BadValues => new()
+    {
+        { """{ "musicVolume": 1.5 }""", "musicVolume: 1.5 is not from 0 to 1" },
+        { """{ "musicVolume": "loud" }""", "musicVolume: expected a number from 0 to 1" },
+        { """{ "volume": 0.5 }""", "no setting \"volume\"" },
+        { """{ "storeLinks": { "torvi": "http://store.example/torvi" } }""", "is not an https address" },
+        { """{ "storeLinks": { "torvi": "file:///etc/passwd" } }""", "is not an https address" },
+        { """{ "storeLinks": { "torvi": "javascript:alert(1)" } }""", "is not an https address" },
+        { """{ "storeLinks": { "elsewhere": "https://evil.example/" } }""", "no store page of that name" },
+        { """{ "storeLinks": ["https://store.example/x"] }""", "expected an object of addresses by name" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadValues))]
+    public void A_bad_value_is_reported_and_only_that_value_is_ignored(string user, string reason)
+    {
+        WriteUser("{ \"effectsVolume\": 0.4, " + user[1..]);
+        Settings s = Load();
+        Assert.Contains(reason, Assert.Single(_log.Lines), StringComparison.Ordinal);
+        Assert.Equal((0.7f, 0.4f), (s.MusicVolume, s.EffectsVolume));
+        Assert.Equal("https://store.example/torvi", s.StoreLinks["torvi"]);
+        Assert.False(s.StoreLinks.ContainsKey("elsewhere"));
+    }
+
+    [Theory]
+    [InlineData("musicVolume", "not name=value")]
+    [InlineData("musicVolume=-0.1", "is not from 0 to 1")]
+    [InlineData("musicVolume=half", "expected a number")]
+    [InlineData("storeLinks.torvi=ftp://x.example", "is not an https address")]
+    [InlineData("colour=red", "no setting \"colour\"")]
+    public void A_bad_command_line_setting_is_reported_and_ignored(string pair, string reason)
+    {
+        Settings s = Load(pair);
+        Assert.Contains(reason, Assert.Single(_log.Lines), StringComparison.Ordinal);
+        Assert.Equal((0.7f, "https://store.example/torvi"), (s.MusicVolume, s.StoreLinks["torvi"]));
+    }
+
+    [Fact]
+    public void Missing_files_leave_built_in_volumes_and_an_unknown_link_is_reported()
+    {
+        Settings s = Settings.Load(Path.Combine(_root, "nowhere"), UserFile, null, _log);
+        Assert.Contains("settings.json could not be read", Assert.Single(_log.Lines), StringComparison.Ordinal);
+        Assert.Equal((1f, 1f), (s.MusicVolume, s.EffectsVolume));
+        Assert.Null(s.StoreLink("torvi", _log));
+        Assert.Equal("Settings: no store link \"torvi\"", _log.Lines[^1]);
+    }
+
+    [Fact]
+    public void Saving_the_volumes_keeps_the_rest_of_the_user_file_and_is_read_back()
+    {
+        WriteUser("""{ "storeLinks": { "torvi": "https://mirror.example/torvi" }, "musicVolume": 0.2 }""");
+        Settings s = Load();
+        s.MusicVolume = 0.35f;
+        s.EffectsVolume = 0.6f;
+
+        Assert.True(s.SaveVolumes(UserFile, _log));
+
+        Settings again = Load();
+        Assert.Empty(_log.Lines);
+        Assert.Equal((0.35f, 0.6f, "https://mirror.example/torvi"), (again.MusicVolume, again.EffectsVolume, again.StoreLinks["torvi"]));
+        Assert.False(File.Exists(UserFile + ".tmp"));
+    }
+
+    [Fact]
+    public void Saving_creates_the_config_folder_but_never_replaces_a_malformed_file()
+    {
+        Settings s = Load();
+        s.MusicVolume = 0.5f;
+        Assert.True(s.SaveVolumes(UserFile, _log));
+        Assert.Equal(0.5f, Load().MusicVolume);
+
+        WriteUser("{ not json");
+        Assert.False(s.SaveVolumes(UserFile, _log));
+        Assert.Equal("{ not json", File.ReadAllText(UserFile));
+        Assert.Contains("left as it is", _log.Lines[^1], StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("/xdg", "/home/kim", "/xdg/tapville/settings.json")]
+    [InlineData("", "/home/kim", "/home/kim/.config/tapville/settings.json")]
+    [InlineData(null, "/home/kim", "/home/kim/.config/tapville/settings.json")]
+    [InlineData("relative/dir", "/home/kim", "/home/kim/.config/tapville/settings.json")]
+    [InlineData(null, null, null)]
+    public void The_user_file_lives_in_the_xdg_config_folder(string? xdg, string? home, string? expected)
+    {
+        string? path = Settings.UserFilePath(name => name switch { "XDG_CONFIG_HOME" => xdg, "HOME" => home, _ => null });
+        Assert.Equal(expected, path);
+    }
+}

@@ -1,0 +1,225 @@
+namespace Tapville.Game.Tests.Objects;
+
+using System.Numerics;
+using Tapville.Engine.Drawing;
+using Tapville.Engine.SceneGraph;
+using Tapville.Game.Data;
+using Tapville.Game.Objects;
+using Tapville.Game.Tests.Fixtures;
+using static Tapville.Game.Tests.Fixtures.Rows;
+
+[Collection("GameStatics")]
+public sealed class DraggingTests
+{
+    [Fact]
+    public void PickUpKeepsTheFingerOffsetLiftsOverFourFramesAndFollowFingerAddsTheLift()
+    {
+        using var stage = new DragStage();
+        CObjectViewer apple = DragStage.Thing("apple", new Vector2(1f, 1f), spritePixels: new Vector2(50, 50));
+        var leaf = new SceneObject("leaf");
+        var leafDrawer = leaf.AddComponent(new SpriteDrawer());
+        leaf.SetActive(false);
+        apple.Object.AddChild(leaf);
+        stage.Build(apple.Object);
+
+        stage.PointAt(new Vector2(0.75f, 0.875f));
+        stage.Frame(apple.pickUp);
+        Assert.Equal(new Vector2(0.25f, 0.125f), apple.touchOffset);
+        // The lift's first step runs inside pickUp: a quarter of the way in the first frame.
+        Assert.Equal(1.125f, apple.Object.Position.Y);
+        Assert.Equal("PickedObject", apple.spriteRenderer!.SortingLayer);
+        Assert.Equal("PickedObject", leafDrawer.SortingLayer);
+
+        stage.Frames(3);
+        Assert.Equal(1.5f, apple.Object.Position.Y);
+        Assert.True(apple.pickupRoutine.IsRunning);
+        stage.Frame();
+        Assert.False(apple.pickupRoutine.IsRunning);
+
+        stage.PointAt(new Vector2(2f, 2f));
+        stage.Frame(apple.followFinger);
+        Assert.Equal(new Vector3(2.25f, 2.625f, 0f), apple.Object.Position);
+        // The subtree re-sort puts the drawer's order where its new height says.
+        Assert.Equal((int)(2.625f * -100f) * 10, apple.spriteRenderer.Order);
+    }
+
+    [Fact]
+    public void ASecondPickUpMidLiftLiftsAgainFromTheHeightReached()
+    {
+        using var stage = new DragStage();
+        CObjectViewer apple = DragStage.Thing("apple", new Vector2(0f, 0f));
+        stage.Build(apple.Object);
+        stage.PointAt(Vector2.Zero);
+
+        stage.Frame(apple.pickUp);
+        stage.Frame();
+        Assert.Equal(0.25f, apple.Object.Position.Y);
+        var first = apple.pickupRoutine;
+
+        stage.Frame(apple.pickUp);
+        Assert.False(first.IsRunning);
+        Assert.Equal(0.25f + 0.125f, apple.Object.Position.Y);
+        stage.Frames(4);
+        Assert.Equal(0.75f, apple.Object.Position.Y);
+    }
+
+    [Fact]
+    public void PickingUpFromAContainerMakesARootAtTheSamePlaceAndRecountsTheContainer()
+    {
+        using var stage = new DragStage();
+        CObjectViewer basket = DragStage.Thing("basket", new Vector2(2f, 1f));
+        CObjectViewer apple = DragStage.Thing("apple", new Vector2(0.5f, 0.25f), parent: basket.Object);
+        DragStage.Thing("pear", new Vector2(-0.5f, 0.25f), parent: basket.Object);
+        basket.containerInsides = 2;
+        stage.Build(basket.Object);
+
+        stage.Frame(apple.pickUp);
+        Assert.Null(apple.Object.Parent);
+        Assert.Equal(2.5f, apple.Object.Position.X);
+        Assert.Equal(1, basket.containerInsides);
+    }
+
+    [Fact]
+    public void PickUpLeavesARunningSearchAndARunningEntryGoing()
+    {
+        using var stage = new DragStage();
+        DObject box = DragStage.Container("box");
+        DragStage.AddEntry(box, "appleRow", actions: (3, "delay", 100));
+        stage.AddRows(DragStage.Row("appleRow", id: "apple"), DragStage.Row("apple"), box);
+        CObjectViewer apple = DragStage.Thing("apple", Vector2.Zero, id: "apple");
+        CObjectViewer basket = DragStage.Thing("box", new Vector2(1f, 0f));
+        stage.Build(apple.Object, basket.Object);
+
+        // Touching nothing, the search falls; a pick-up lets it go on.
+        stage.Frame(apple.lookForContainer);
+        stage.Frame(apple.pickUp);
+        Assert.True(apple.lookForContainerRoutine.IsRunning);
+
+        apple.collideObjects.Add(basket.Object);
+        stage.Frame(apple.lookForContainer);
+        Assert.Same(basket.Object, apple.Object.Parent);
+        stage.Frame(apple.pickUp);
+        Assert.Null(apple.Object.Parent);
+        Assert.Equal(0, basket.containerInsides);
+        Assert.True(apple.intoContainerRoutine.IsRunning);
+
+        // The entry still finishes and runs the arrival action, without adopting the object again.
+        stage.Frames(3);
+        Assert.True(apple.intoContainerRoutine.IsEmpty);
+        Assert.True(basket.isDelayed);
+        Assert.Null(apple.Object.Parent);
+    }
+
+    [Fact]
+    public void PickingUpFromAParentWithoutAViewerStillDetachesAndLogs()
+    {
+        using var stage = new DragStage();
+        var group = new SceneObject("group") { LocalPosition = new Vector3(1f, 0f, 0f) };
+        CObjectViewer apple = DragStage.Thing("apple", new Vector2(1f, 0f), parent: group);
+        stage.Build(group);
+
+        stage.Frame(apple.pickUp);
+        Assert.Null(apple.Object.Parent);
+        Assert.Equal(2f, apple.Object.Position.X);
+        Assert.Contains(stage.Log, l => l.Contains("no CObjectViewer"));
+    }
+
+    public static TheoryData<string, Vector2, Vector2, Vector2, Vector2> ScreenLimitCases => new()
+    {
+        // sprite px, pivot px, finger, expected position. Limits: bottom -3, sides -6 and 6.
+        { "inside", new Vector2(100, 100), new Vector2(50, 50), new Vector2(0f, 0f), new Vector2(0f, 0.5f) },
+        { "below", new Vector2(100, 100), new Vector2(50, 50), new Vector2(0f, -5f), new Vector2(0f, -2.5f) },
+        { "below, pivot at the feet", new Vector2(100, 200), new Vector2(50, 0), new Vector2(1f, -5f), new Vector2(1f, -3f) },
+        { "past the left", new Vector2(100, 100), new Vector2(50, 50), new Vector2(-8f, 0f), new Vector2(-5.5f, 0.5f) },
+        { "past the right", new Vector2(200, 100), new Vector2(50, 50), new Vector2(8f, 0f), new Vector2(4.5f, 0.5f) },
+        { "wider than the screen, to the left", new Vector2(1400, 100), new Vector2(700, 50), new Vector2(-1f, 0f), new Vector2(1f, 0.5f) },
+        { "no upper limit", new Vector2(100, 100), new Vector2(50, 50), new Vector2(0f, 40f), new Vector2(0f, 40.5f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(ScreenLimitCases))]
+    public void FollowFingerKeepsTheSpriteInsideTheScreenLimits(string _, Vector2 pixels, Vector2 pivot, Vector2 finger, Vector2 expected)
+    {
+        using var stage = new DragStage();
+        // No pick-up before: the offset is zero, only the lift is added.
+        CObjectViewer apple = DragStage.Thing("apple", new Vector2(0f, 0f), spritePixels: pixels, pivot: pivot);
+        stage.Build(apple.Object);
+
+        stage.PointAt(finger);
+        stage.Frame(apple.followFinger);
+        Vector3 p = apple.Object.Position;
+        Assert.Equal(expected.X, p.X, 4);
+        Assert.Equal(expected.Y, p.Y, 4);
+    }
+
+    [Fact]
+    public void ASpriteOnADescendantDoesNotBringTheLimits()
+    {
+        using var stage = new DragStage();
+        CObjectViewer apple = DragStage.Thing("apple", Vector2.Zero);
+        var child = new SceneObject("picture");
+        child.AddComponent(new SpriteDrawer { Sprite = new Sprite("p", new Vector2(100, 100)) });
+        apple.Object.AddChild(child);
+        stage.Build(apple.Object);
+
+        stage.PointAt(new Vector2(0f, -10f));
+        stage.Frame(apple.followFinger);
+        Assert.Equal(-9.5f, apple.Object.Position.Y);
+    }
+
+    [Fact]
+    public void WhileDelayedTheDragActionsOnlyQueue()
+    {
+        using var stage = new DragStage();
+        CObjectViewer apple = DragStage.Thing("apple", Vector2.Zero);
+        stage.Build(apple.Object);
+
+        stage.Frame(() =>
+        {
+            apple.delay(1f);
+            apple.pickUp();
+            apple.followFinger();
+            apple.lookForContainer();
+        });
+        Assert.Equal(["pickUp", "followFinger", "lookForContainer"], apple.actionsQueued);
+        Assert.Equal(Vector3.Zero, apple.Object.Position);
+        Assert.True(apple.pickupRoutine.IsEmpty);
+    }
+
+    [Fact]
+    public void ATouchDragCarriesTheObjectIntoABasketThroughTheTouchPipelineAndPhysics()
+    {
+        string table = Table(
+            Row("apple", id: "apple",
+                down: """[[0,"apple"]]""", downActions: """[[["pickUp",0]]]""",
+                move: """[[0,"apple"]]""", moveCollide: "[[]]", moveUncollide: "[[]]", moveActions: """[[[5,"followFinger",0]]]""",
+                up: """[[0,"apple"]]""", upActions: """[[["lookForContainer",0]]]"""),
+            Row("basket", isContainer: true, containerAccepts: """[[0,"apple"]]""",
+                containerOffsets: "[[0,-0.5,0.5,-0.2,0.6]]", containerActions: """[[[3,"note",0]]]"""));
+        using var fx = new BuildingFixture(table);
+        fx.Add("apple", -3f, -1f);
+        fx.Add("basket", 2f, 0f, size: 2f);
+        fx["apple"].dataObjectViewer = fx["apple"];
+        fx.Start();
+
+        fx.Press(-3.1f, -1f);
+        for (int i = 1; i <= 20; i++)
+            fx.Move(-3.1f + i * 0.26f, -1f + i * 0.05f);
+        // Offset -0.1 kept, lifted by PICKUP_OFFSET 0.3: over the basket's window.
+        Assert.Equal(2.2f, fx["apple"].Object.Position.X, 4);
+        Assert.Equal(0.3f, fx["apple"].Object.Position.Y, 4);
+        Assert.Equal("PickedObject", fx["apple"].spriteRenderer!.SortingLayer);
+
+        fx.Release();
+        Assert.Same(fx["basket"].Object, fx["apple"].Object.Parent);
+        Assert.Equal(1, fx["basket"].containerInsides);
+        Assert.Empty(fx.Calls);
+        fx.Step(20);
+        // Shifted in, sinking back by the lift.
+        Assert.Equal(2.2f, fx["apple"].Object.Position.X, 4);
+        Assert.Equal(0f, fx["apple"].Object.Position.Y, 4);
+        Assert.Equal(["basket:note"], fx.Calls);
+        Assert.Equal("Default", fx["apple"].spriteRenderer!.SortingLayer);
+        Assert.Empty(fx.Log);
+    }
+}

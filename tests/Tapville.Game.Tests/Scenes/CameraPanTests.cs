@@ -1,0 +1,98 @@
+namespace Tapville.Game.Tests.Scenes;
+
+using System.Numerics;
+using Tapville.Game.Scenes;
+using Tapville.Game.Tests.Fixtures;
+
+[Collection("GameStatics")]
+public sealed class CameraPanTests
+{
+    private static readonly Vector2 Centre = new(640f, 360f);
+
+    private static float X(BuildingFixture fx) => fx.Camera.Object.Position.X;
+
+    [Fact]
+    public void A_drag_on_empty_space_moves_the_view_opposite_to_the_finger_and_never_vertically()
+    {
+        using var fx = new BuildingFixture("").Start();
+
+        fx.PressScreen(Centre);
+        fx.MoveScreen(Centre - new Vector2(100f, 0f));
+        Assert.Equal(1f, X(fx), 4);
+        fx.MoveScreen(Centre - new Vector2(100f, 200f));
+
+        Assert.Equal(1f, X(fx), 4);
+        Assert.Equal(0f, fx.Camera.Object.Position.Y);
+        Assert.True(fx.Scroll.isScrolling);
+    }
+
+    [Fact]
+    public void The_view_stops_at_the_edges()
+    {
+        using var fx = new BuildingFixture("").Start();
+
+        fx.PressScreen(Centre);
+        fx.MoveScreen(Centre - new Vector2(3000f, 0f));
+        Assert.Equal(24f - 6.4f, X(fx), 4);
+        fx.MoveScreen(Centre + new Vector2(3000f, 0f));
+        Assert.Equal(-24f + 6.4f, X(fx), 4);
+
+        fx.Scroll.maxCameraLeft = -3f;
+        fx.Scroll.maxCameraRight = 3f;
+        Assert.Equal(3f - 6.4f + 6.8f, fx.Scroll.ClampToEdge(Vector2.Zero).X, 4); // too narrow: the lower end
+    }
+
+    [Fact]
+    public void After_release_the_view_glides_on_slowing_to_rest_over_the_inertia_duration()
+    {
+        using var fx = new BuildingFixture("").Start();
+        fx.PressScreen(Centre);
+        fx.MoveScreen(Centre - new Vector2(100f, 0f));
+        float v = fx.Scroll.ScrollVelocity.X;
+        Assert.Equal(16f, v, 3);
+
+        var steps = new List<float>();
+        float last = X(fx);
+        fx.Release();
+        for (int i = 0; i < 70; i++)
+        {
+            steps.Add(X(fx) - last);
+            last = X(fx);
+            fx.Step();
+        }
+
+        Assert.Equal(v * BuildingFixture.Dt, steps[0], 4);
+        for (int i = 1; i < 57; i += 14) // the speed falls linearly from v to 0 over 0.95 s
+            Assert.Equal(v * (1f - i * BuildingFixture.Dt / 0.95f) * BuildingFixture.Dt, steps[i], 4);
+        Assert.All(steps.Skip(58), s => Assert.Equal(0f, s));
+        Assert.False(fx.Scroll.isUnlocked);
+    }
+
+    [Fact]
+    public void Frozen_scroll_gives_no_pan_and_blocked_input_pauses_a_glide_that_then_ends()
+    {
+        using (var frozen = new BuildingFixture("").Start())
+        {
+            CGovernor.freezeScroll = true;
+            frozen.PressScreen(Centre);
+            frozen.MoveScreen(Centre - new Vector2(100f, 0f));
+            frozen.Release();
+            frozen.Step(3);
+            Assert.Equal(0f, X(frozen));
+            Assert.False(frozen.Scroll.isUnlocked);
+        }
+
+        using var fx = new BuildingFixture("").Start();
+        fx.PressScreen(Centre);
+        fx.MoveScreen(Centre - new Vector2(100f, 0f));
+        fx.Release();
+        CGovernor.blockUserInput = true;
+        float paused = X(fx);
+        fx.Step(70);
+        Assert.Equal(paused, X(fx));
+        CGovernor.blockUserInput = false;
+        fx.Step(3);
+        Assert.Equal(paused, X(fx));
+        Assert.False(fx.Scroll.isUnlocked);
+    }
+}

@@ -1,0 +1,106 @@
+namespace Tapville.Game.Tests.Scenes;
+
+using System.Numerics;
+using Tapville.Engine.Drawing;
+using Tapville.Game.Objects;
+using Tapville.Game.Scenes;
+using Tapville.Game.Tests.Fixtures;
+using static Tapville.Game.Tests.Fixtures.Rows;
+
+[Collection("GameStatics")]
+public sealed class ConditionTests
+{
+    private static readonly Sprite Shown = new("shown", Vector2.One);
+
+    /// <summary>Row "c" holds <paramref name="conditions"/> for touch-down entry 0; "v" and "other" are live viewers.</summary>
+    private static (BuildingFixture Fx, CObjectViewer V) Scene(string conditions)
+    {
+        var fx = new BuildingFixture(Table(
+            Row("c", down: """[[0,"c"]]""", downConditions: $"[[{conditions}]]"),
+            Row("v"), Row("other")));
+        fx.Add("v");
+        fx.Add("other", x: 3f);
+        fx.Start();
+        CObjectViewer v = fx["v"];
+        (v.state, v.animState, v.touchState, v.subAnimState1, v.subAnimState2, v.subAnimState3) = (2, 3, 4, 5, 6, 7);
+        v.Object.LocalAngle = 90f;
+        v.Object.LocalScale = new Vector3(2f, 1f, 1f);
+        v.sprite = [new Sprite("first", Vector2.One), Shown];
+        v.spriteRenderer!.Sprite = Shown;
+        fx["other"].state = 8;
+        return (fx, v);
+    }
+
+    [Theory]
+    [InlineData("[0,null,0,2]", true)]
+    [InlineData("[0,null,1,1]", true)]
+    [InlineData("[0,null,1,2]", false)]
+    [InlineData("[0,null,2,2]", false)]
+    [InlineData("[0,null,2,3]", true)]
+    [InlineData("[0,null,3,2]", true)]
+    [InlineData("[0,null,3,3]", false)]
+    [InlineData("[0,null,4,2]", true)]
+    [InlineData("[0,null,4,1]", false)]
+    [InlineData("[0,null,5,2]", false)]
+    [InlineData("[0,null,5,0]", true)]
+    [InlineData("[0,null,9,0]", true)]                 // unknown comparison passes
+    [InlineData("[1,null,0,90]", true)]                // a quarter turn counter-clockwise
+    [InlineData("[1,null,0,-90]", false)]              // angles read 0 to 360
+    [InlineData("[2,null,0,2]", true)]                 // local x scale
+    [InlineData("[3,null,0,1]", true)]                 // index of the shown sprite
+    [InlineData("[4,null,0,3]", true)]
+    [InlineData("[5,null,0,4]", true)]
+    [InlineData("[6,null,0,5]", true)]
+    [InlineData("[7,null,0,6]", true)]
+    [InlineData("[8,null,0,7]", true)]
+    [InlineData("[8,null,0,6]", false)]
+    [InlineData("[12,null,0,12345]", true)]            // unknown value code passes
+    [InlineData("""[0,"other",0,8]""", true)]          // a guid tests that object instead
+    [InlineData("[0,null,0,2],[4,null,0,99]", false)]  // every condition must hold
+    public void Conditions_compare_live_values(string conditions, bool holds)
+    {
+        (BuildingFixture fx, CObjectViewer v) = Scene(conditions);
+        using (fx)
+            Assert.Equal(holds, CGovernor.isConditionsMet(fx.Keeper.dObject["c"], v, 1, 0));
+    }
+
+    [Fact]
+    public void The_sprite_index_of_a_sprite_outside_the_array_is_zero()
+    {
+        (BuildingFixture fx, CObjectViewer v) = Scene("[3,null,0,0]");
+        using (fx)
+        {
+            v.spriteRenderer!.Sprite = new Sprite("elsewhere", Vector2.One);
+            Assert.True(CGovernor.isConditionsMet(fx.Keeper.dObject["c"], v, 1, 0));
+        }
+    }
+
+    [Fact]
+    public void A_condition_on_an_unregistered_guid_fails_with_a_line_and_a_phase_without_conditions_passes()
+    {
+        (BuildingFixture fx, CObjectViewer v) = Scene("""[0,"nosuch",0,0]""");
+        using (fx)
+        {
+            Assert.False(CGovernor.isConditionsMet(fx.Keeper.dObject["c"], v, 1, 0));
+            Assert.Equal(["GUID not found in Greenpark.csv... nosuch"], fx.Log);
+            Assert.True(CGovernor.isConditionsMet(fx.Keeper.dObject["c"], v, 3, 0));
+        }
+    }
+
+    [Fact]
+    public void Conditions_are_tested_object_by_object_just_before_each_ones_actions()
+    {
+        using var fx = new BuildingFixture(Table(
+            Row("s", down: """[[1,"a"]]""", downConditions: """[[[0,"a",0,0]]]""", downActions: """[[["note",0],["bump",0]]]"""),
+            Row("a", "grp"), Row("b", "grp")));
+        ActionTable.AddForTests("bump", none: v => v.state++);
+        fx.Add("s");
+        fx.Add("a", x: 3f);
+        fx.Add("b", x: -3f);
+        fx.Start();
+
+        fx.Tap(0f, 0f);
+
+        Assert.Equal(["a:note"], fx.TakeCalls());
+    }
+}
