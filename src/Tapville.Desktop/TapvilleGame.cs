@@ -28,6 +28,8 @@ public sealed class TapvilleGame : Game
     private DesktopSession? _session;
     private FrameDriver? _driver;
     private Renderer? _renderer;
+    private ArtPictures? _art;
+    private PicturePreparer? _preparer;
     private KeyboardState _lastKeys;
     private bool _screenshotRequested;
     private bool _quitAfterDraw;
@@ -56,6 +58,17 @@ public sealed class TapvilleGame : Game
     {
         base.Initialize();
         var audio = SoundEffectBackend.TryCreate(_log);
+        string? content = DesktopSession.ResolveContent(_options.ContentDir);
+        if (content is not null)
+        {
+            _art = new ArtPictures(content);
+            _preparer = new PicturePreparer(_art);
+            foreach (IGameModule m in GameSetup.Modules)
+            {
+                if (m is TapvilleModule game)
+                    game.PreparePictures = _preparer.Prepare;
+            }
+        }
         _session = DesktopSession.Start(_options, new DesktopLinkOpener(_log), audio, Console.Error);
         // One log for the whole run: lines written before the host existed come first, later ones follow.
         foreach (string line in _log.Lines)
@@ -65,27 +78,13 @@ public sealed class TapvilleGame : Game
         _renderer = new Renderer(GraphicsDevice, CreateTextures(_session.Host));
     }
 
-    /// <summary>
-    /// The texture cache over the built-in and content pictures, with every content picture already loading
-    /// on workers at the window's world and UI sizes, so the first frames do not wait for them one by one.
-    /// </summary>
+    /// <summary>The texture cache over the built-in and content pictures, uploading what scene loads prepared.</summary>
     private TextureCache CreateTextures(Tapville.Engine.Hosting.GameHost host)
     {
         var sources = new List<IPictureSource> { new BuiltInPictures() };
-        ArtPictures? art = host.Content is { } content ? new ArtPictures(content.Root) : null;
-        if (art is not null)
-            sources.Add(art);
-        var cache = new TextureCache(GraphicsDevice, sources, host.Log);
-        if (art is not null)
-        {
-            var pp = GraphicsDevice.PresentationParameters;
-            host.Screen.SetWindowSize(pp.BackBufferWidth, pp.BackBufferHeight);
-            IReadOnlyList<string> names = art.AllNames();
-            float world = host.Cameras.Main is { } cam ? CameraView.Of(cam, host.Screen).RasterScale : host.Screen.Scale;
-            cache.Prefetch(names, world);
-            cache.Prefetch(names, host.Screen.ViewportHeight / Tapville.Engine.UI.Canvas.ReferenceHeight);
-        }
-        return cache;
+        if (_art is not null)
+            sources.Add(_art);
+        return new TextureCache(GraphicsDevice, sources, host.Log, _preparer);
     }
 
     protected override void Update(GameTime gameTime)

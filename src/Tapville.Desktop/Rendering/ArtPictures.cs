@@ -28,22 +28,6 @@ public sealed class ArtPictures : IPictureSource
         return new PixelImage(r.Width, r.Height, r.Pixels, r.Width / MathF.Max(r.SourceSize.Width, 1e-4f));
     }
 
-    /// <summary>Every picture name under the art folder, for loading them all ahead of their first frame.</summary>
-    public IReadOnlyList<string> AllNames()
-    {
-        var names = new List<string>();
-        if (!Directory.Exists(Library.ArtRoot))
-            return names;
-        foreach (string file in Directory.EnumerateFiles(Library.ArtRoot, "*.svg", SearchOption.AllDirectories))
-        {
-            string name = Path.GetRelativePath(Library.ArtRoot, file)[..^4].Replace(Path.DirectorySeparatorChar, '/');
-            if (ArtLibrary.IsValidName(name))
-                names.Add(name);
-        }
-        names.Sort(StringComparer.Ordinal);
-        return names;
-    }
-
     // Every raster is a texture by now; the library's copies would only double the memory held.
     public void Release() => Library.ClearMemoryCache();
 

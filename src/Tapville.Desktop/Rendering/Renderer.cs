@@ -60,6 +60,10 @@ public sealed class Renderer : IDisposable
         _device.Viewport = new Viewport(screen.ViewportX, screen.ViewportY, screen.ViewportWidth, screen.ViewportHeight);
         SpritesDrawn = 0;
 
+        Camera? main = host.Cameras.Main;
+        Textures.Preparer?.SetScales(main is null ? screen.Scale : CameraView.Of(main, screen).RasterScale,
+            screen.ViewportHeight / Canvas.ReferenceHeight);
+
         IReadOnlyList<SpriteDrawer>? sprites = cameras.Count > 0 ? host.Drawing.Build() : null;
         for (int i = 0; i < cameras.Count; i++)
         {

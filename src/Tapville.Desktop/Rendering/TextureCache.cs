@@ -9,7 +9,8 @@ using Tapville.Engine.Services;
 /// a source that loads off the game thread are rasterized on workers and uploaded here, on the game thread;
 /// until a new size is ready the picture is drawn from the nearest size already made, so a zoom or a switch
 /// to full screen never stalls a frame. Only a picture with no texture at all is waited for. A picture that
-/// fails is remembered as missing and not asked for again.
+/// fails is remembered as missing and not asked for again. Pictures a <see cref="PicturePreparer"/> made while
+/// their scene loaded are uploaded as they come.
 /// </summary>
 public sealed class TextureCache : IDisposable
 {
@@ -25,16 +26,23 @@ public sealed class TextureCache : IDisposable
     private readonly Dictionary<(string Name, int Step), Pending> _pending = new();
     private readonly Dictionary<string, int> _stepsMade = new(StringComparer.Ordinal);
 
-    public TextureCache(GraphicsDevice device, IReadOnlyList<IPictureSource> sources, ErrorLog log)
+    /// <param name="preparer">Pictures rasterized ahead while scenes load, uploaded from here; null for none.</param>
+    public TextureCache(GraphicsDevice device, IReadOnlyList<IPictureSource> sources, ErrorLog log, PicturePreparer? preparer = null)
     {
+        Preparer = preparer;
         _device = device;
         _sources = sources;
         _log = log;
         _write = log.Write;
     }
 
+    public PicturePreparer? Preparer { get; }
+
     /// <summary>Textures made so far (missing pictures not counted).</summary>
     public int Count { get; private set; }
+
+    /// <summary>Pictures the game thread had to wait for, having no texture of them at any size yet.</summary>
+    public int WaitedLoads { get; private set; }
 
     /// <summary>Loads still running on workers.</summary>
     public int PendingCount => _pending.Count;
@@ -42,17 +50,6 @@ public sealed class TextureCache : IDisposable
     /// <summary>The scale step a raster scale is rounded up to (at least one step, at most 4 ×).</summary>
     public static int StepFor(float scale) =>
         Math.Clamp((int)MathF.Ceiling(scale * StepsPerUnitScale - 0.001f), 1, MaxStep);
-
-    /// <summary>Starts loading pictures on workers, so that they are ready when first drawn.</summary>
-    public void Prefetch(IReadOnlyList<string> names, float scale)
-    {
-        int step = StepFor(scale);
-        foreach (string name in names)
-        {
-            if (!_textures.ContainsKey((name, step)) && !_pending.ContainsKey((name, step)))
-                Start(name, step, waitIfFirst: false);
-        }
-    }
 
     /// <summary>
     /// The texture of a picture at a scale, or the nearest one made while that size is still loading; null
@@ -63,14 +60,21 @@ public sealed class TextureCache : IDisposable
         int step = StepFor(scale);
         if (_textures.TryGetValue((artName, step), out CachedTexture? t))
             return t;
+        if (Preparer is not null && Preparer.TryTake(artName, step, out PixelImage? prepared))
+            return Store(artName, step, prepared, null, Preparer.Source);
         if (!_pending.TryGetValue((artName, step), out Pending? pending))
         {
             t = Start(artName, step, waitIfFirst: true);
             if (t is not null || !_pending.TryGetValue((artName, step), out pending))
                 return t;
         }
-        if (pending.Task.IsCompleted || !_stepsMade.ContainsKey(artName))
+        if (pending.Task.IsCompleted)
             return Finish(artName, step, pending);
+        if (!_stepsMade.ContainsKey(artName))
+        {
+            WaitedLoads++;
+            return Finish(artName, step, pending);
+        }
         return Nearest(artName, step);
     }
 
@@ -89,6 +93,14 @@ public sealed class TextureCache : IDisposable
             {
                 foreach (var key in done)
                     Finish(key.Item1, key.Item2, _pending[key]);
+            }
+        }
+        if (Preparer is { IsEmpty: false })
+        {
+            foreach (var (name, step) in Preparer.ReadyKeys)
+            {
+                if (Preparer.TryTake(name, step, out PixelImage? image) && !_textures.ContainsKey((name, step)))
+                    Store(name, step, image, null, Preparer.Source);
             }
         }
         if (_releaseDue && _pending.Count == 0)
@@ -162,6 +174,7 @@ public sealed class TextureCache : IDisposable
             Count++;
             made = new CachedTexture(texture, image.TexelsPerPixel);
             _stepsMade[artName] = _stepsMade.GetValueOrDefault(artName) | (1 << step);
+            Preparer?.MarkMade(artName, step);
         }
         _textures[(artName, step)] = made;
         return made;
