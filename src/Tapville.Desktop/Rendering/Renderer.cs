@@ -2,6 +2,7 @@ namespace Tapville.Desktop.Rendering;
 
 using System.Numerics;
 using Microsoft.Xna.Framework.Graphics;
+using Tapville.Desktop.Art;
 using Tapville.Engine.Cameras;
 using Tapville.Engine.Drawing;
 using Tapville.Engine.Hosting;
@@ -101,7 +102,7 @@ public sealed class Renderer : IDisposable
             float objectScale = MathF.Max(MathF.Abs(lossy.X), MathF.Abs(lossy.Y));
             if (objectScale <= 0f || !view.Sees(d.Object.Position, Reach(sprite) * objectScale))
                 continue;
-            CachedTexture? t = Textures.Get(sprite.ArtName, view.RasterScale * objectScale);
+            CachedTexture? t = Textures.Get(sprite.ArtName, Limit(view.RasterScale * objectScale, sprite));
             if (t is null)
                 continue;
             Texture2D tex = t.Texture;
@@ -113,6 +114,17 @@ public sealed class Renderer : IDisposable
                 new XnaVector2(p.Scale.X, p.Scale.Y), fx, 0f);
             SpritesDrawn++;
         }
+    }
+
+    /// <summary>A raster scale held to what the rasterizer makes for this sprite's picture, so a large picture under a deep zoom stays drawn.</summary>
+    private static float Limit(float scale, Sprite sprite)
+    {
+        float side = MathF.Max(sprite.PixelSize.X, sprite.PixelSize.Y);
+        if (side <= 0f)
+            return scale;
+        // Down to a whole step, as the cache rounds scales up to steps.
+        float most = MathF.Floor(SvgRasterizer.MaxSide / side * TextureCache.StepsPerUnitScale) / TextureCache.StepsPerUnitScale;
+        return MathF.Min(scale, most);
     }
 
     /// <summary>How far the sprite reaches from its pivot, in world units at object scale 1.</summary>
@@ -139,7 +151,7 @@ public sealed class Renderer : IDisposable
                 if (sprite is not null)
                 {
                     float side = MathF.Max(sprite.PixelSize.X, sprite.PixelSize.Y);
-                    CachedTexture? t = Textures.Get(sprite.ArtName, p.Size * view.PixelsPerUnit / MathF.Max(side, 1e-4f));
+                    CachedTexture? t = Textures.Get(sprite.ArtName, Limit(p.Size * view.PixelsPerUnit / MathF.Max(side, 1e-4f), sprite));
                     if (t is null)
                         continue;
                     tex = t.Texture;
@@ -176,7 +188,7 @@ public sealed class Renderer : IDisposable
             if (item.Sprite is { } sprite)
             {
                 float scale = MathF.Max(w / MathF.Max(sprite.PixelSize.X, 1e-4f), h / MathF.Max(sprite.PixelSize.Y, 1e-4f));
-                CachedTexture? t = Textures.Get(sprite.ArtName, scale);
+                CachedTexture? t = Textures.Get(sprite.ArtName, Limit(scale, sprite));
                 if (t is null)
                     continue;
                 tex = t.Texture;

@@ -52,16 +52,16 @@ public sealed class TextureCache : IDisposable
         Math.Clamp((int)MathF.Ceiling(scale * StepsPerUnitScale - 0.001f), 1, MaxStep);
 
     /// <summary>
-    /// The texture of a picture at a scale, or the nearest one made while that size is still loading; null
-    /// for a picture that cannot be made.
+    /// The texture of a picture at a scale, or the nearest size made while that one is still loading or if it
+    /// failed (too large, say); null for a picture that cannot be made at all.
     /// </summary>
     public CachedTexture? Get(string artName, float scale)
     {
         int step = StepFor(scale);
         if (_textures.TryGetValue((artName, step), out CachedTexture? t))
-            return t;
+            return t ?? Nearest(artName, step);
         if (Preparer is not null && Preparer.TryTake(artName, step, out PixelImage? prepared))
-            return Store(artName, step, prepared, null, Preparer.Source);
+            return Store(artName, step, prepared, null, Preparer.Source) ?? Nearest(artName, step);
         if (!_pending.TryGetValue((artName, step), out Pending? pending))
         {
             t = Start(artName, step, waitIfFirst: true);
@@ -69,7 +69,7 @@ public sealed class TextureCache : IDisposable
                 return t;
         }
         if (pending.Task.IsCompleted)
-            return Finish(artName, step, pending);
+            return Finish(artName, step, pending) ?? Nearest(artName, step);
         if (!_stepsMade.ContainsKey(artName))
         {
             WaitedLoads++;
