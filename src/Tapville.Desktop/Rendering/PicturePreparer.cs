@@ -80,4 +80,11 @@ public sealed class PicturePreparer
 
     /// <summary>Game thread: the cache holds this picture at this size, so it is never prepared again.</summary>
     public void MarkMade(string name, int step) => _asked.TryAdd((name, step), 0);
+
+    /// <summary>Game thread: forgets everything prepared, for pictures that changed on disk.</summary>
+    public void Reset()
+    {
+        _ready.Clear();
+        _asked.Clear();
+    }
 }

@@ -194,14 +194,35 @@ public sealed class TextureCache : IDisposable
         return null;
     }
 
+    /// <summary>
+    /// Drops every texture, so that pictures changed on disk are made afresh when next drawn (the content
+    /// authors' reload). Call on the game thread between frames.
+    /// </summary>
+    public void Clear()
+    {
+        WaitForLoads();
+        foreach (CachedTexture? t in _textures.Values)
+            t?.Texture.Dispose();
+        _textures.Clear();
+        _stepsMade.Clear();
+        Preparer?.Reset();
+        for (int i = 0; i < _sources.Count; i++)
+            _sources[i].Release();
+    }
+
     public void Dispose()
+    {
+        WaitForLoads();
+        foreach (CachedTexture? t in _textures.Values)
+            t?.Texture.Dispose();
+        _textures.Clear();
+    }
+
+    private void WaitForLoads()
     {
         foreach (Pending p in _pending.Values)
             p.Task.ContinueWith(static _ => { }, TaskScheduler.Default).Wait();
         _pending.Clear();
-        foreach (CachedTexture? t in _textures.Values)
-            t?.Texture.Dispose();
-        _textures.Clear();
     }
 
     private sealed record Pending(IPictureSource Source, Task<PixelImage?> Task);
