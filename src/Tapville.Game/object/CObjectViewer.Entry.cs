@@ -185,9 +185,34 @@ public sealed partial class CObjectViewer
         runContainerFunctions(containerDObject, containerTrans, indexesInContainer, arrival: false);
     }
 
+    /// <summary>
+    /// How deep arrivals may run inside one another. An arrival action that starts a search which a base
+    /// container ends at once arrives again within the same call; a table that does so on every arrival
+    /// would otherwise recurse until the game's stack runs out.
+    /// </summary>
+    internal const int MaxNestedArrivals = 8;
+
+    private static int s_arrivalDepth;
+
     /// <summary>The container's arrival actions (target codes 1, 3, 5, 7), at once.</summary>
-    private void runContainerArrivalFunctions(DObject containerDObject, SceneObject containerTrans, List<int> indexesInContainer) =>
-        runContainerFunctions(containerDObject, containerTrans, indexesInContainer, arrival: true);
+    private void runContainerArrivalFunctions(DObject containerDObject, SceneObject containerTrans, List<int> indexesInContainer)
+    {
+        if (s_arrivalDepth >= MaxNestedArrivals)
+        {
+            Host.Log.Write($"{Object.Path}: the arrival actions of container {containerDObject.guid} start another arrival "
+                + $"{MaxNestedArrivals} times within one step; the rest are not run");
+            return;
+        }
+        s_arrivalDepth++;
+        try
+        {
+            runContainerFunctions(containerDObject, containerTrans, indexesInContainer, arrival: true);
+        }
+        finally
+        {
+            s_arrivalDepth--;
+        }
+    }
 
     private void runContainerFunctions(DObject row, SceneObject containerTrans, List<int> indexesInContainer, bool arrival)
     {

@@ -147,6 +147,18 @@ public sealed class ContainerEntryTests
     }
 
     [Fact]
+    public void AnArrivalThatSearchesAgainOnEveryArrivalIsStoppedWithOneLineInsteadOfOverflowingTheStack()
+    {
+        using var d = new Drop(Box(true, null, null, (1, "lookForContainer", 0)), new Vector2(0f, 1f), Vector2.Zero);
+        d.Stage.Frame(d.Apple.lookForContainer);
+        d.Stage.Frame();
+
+        string line = Assert.Single(d.Stage.Host.Log.Lines);
+        Assert.Contains("start another arrival 8 times within one step", line);
+        Assert.Equal(new Vector3(0f, 1f, 0f), d.At);
+    }
+
+    [Fact]
     public void TwoMatchingEntriesRunBothActionListsFirstEntryFirstAndTheFirstDecidesTheMotion()
     {
         DObject box = DragStage.Container("box", isBase: true);
