@@ -2,8 +2,10 @@ namespace Tapville.Desktop;
 
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
+using SpriteBatch = Microsoft.Xna.Framework.Graphics.SpriteBatch;
 using Tapville.Desktop.Audio;
 using Tapville.Desktop.CommandLine;
+using Tapville.Desktop.Dev;
 using Tapville.Desktop.Headless;
 using Tapville.Desktop.Hosting;
 using Tapville.Desktop.Input;
@@ -13,8 +15,8 @@ using Tapville.Engine.Services;
 
 /// <summary>
 /// The window: steps the host once per update with the mouse as its pointer, draws it with the renderer,
-/// and handles the keys (F11 or Alt+Enter full screen, Escape leaves it, F12 screenshot). Escape never
-/// quits; closing the window does.
+/// and handles the keys (F11 or Alt+Enter full screen, Escape leaves it, F12 screenshot; with --dev also
+/// F1 overlay, F2 error log, F5 reload, F9 recording). Escape never quits; closing the window does.
 /// </summary>
 public sealed class TapvilleGame : Game
 {
@@ -30,6 +32,9 @@ public sealed class TapvilleGame : Game
     private Renderer? _renderer;
     private ArtPictures? _art;
     private PicturePreparer? _preparer;
+    private DevTools? _dev;
+    private DevOverlay? _overlay;
+    private SpriteBatch? _overlayBatch;
     private KeyboardState _lastKeys;
     private bool _screenshotRequested;
     private bool _quitAfterDraw;
@@ -76,6 +81,19 @@ public sealed class TapvilleGame : Game
         _log.LineWritten += _session.Host.Log.Write;
         _driver = new FrameDriver(_session.Host, _options);
         _renderer = new Renderer(GraphicsDevice, CreateTextures(_session.Host));
+        _dev = DevTools.Create(_session.Host, _options);
+        if (_dev is not null)
+        {
+            Renderer renderer = _renderer;
+            // Pictures read from disk are dropped so the reload draws the files as they are now.
+            _dev.Reloading += () =>
+            {
+                _art?.Release();
+                renderer.Textures.Clear();
+            };
+            _overlay = new DevOverlay(GraphicsDevice, _session.Host);
+            _overlayBatch = new SpriteBatch(GraphicsDevice);
+        }
     }
 
     /// <summary>The texture cache over the built-in and content pictures, uploading what scene loads prepared.</summary>
@@ -103,8 +121,9 @@ public sealed class TapvilleGame : Game
         }
         if (_driver.BeforeFrame())
         {
-            host.Step(_driver.FrameTime((float)gameTime.ElapsedGameTime.TotalSeconds));
+            host.Step(_dev?.FrameTimeOverride ?? _driver.FrameTime((float)gameTime.ElapsedGameTime.TotalSeconds));
             _driver.AfterFrame();
+            _dev?.AfterFrame();
         }
         if (_driver.Done)
             _quitAfterDraw = true;
@@ -121,6 +140,17 @@ public sealed class TapvilleGame : Game
             SetFullScreen(false);
         if (Pressed(k, Keys.F12))
             _screenshotRequested = true;
+        if (_dev is not null)
+        {
+            if (Pressed(k, Keys.F1))
+                _dev.Press(DevKey.Overlay);
+            if (Pressed(k, Keys.F2))
+                _dev.Press(DevKey.Log);
+            if (Pressed(k, Keys.F5))
+                _dev.Press(DevKey.Reload);
+            if (Pressed(k, Keys.F9))
+                _dev.Press(DevKey.Record);
+        }
         _lastKeys = k;
     }
 
@@ -153,6 +183,8 @@ public sealed class TapvilleGame : Game
         try
         {
             _renderer.Draw(host);
+            if (_dev is not null)
+                _overlay?.Draw(_overlayBatch!, host, _dev);
         }
         catch (Exception e)
         {
@@ -198,6 +230,8 @@ public sealed class TapvilleGame : Game
         {
             _renderer?.Textures.Dispose();
             _renderer?.Dispose();
+            _overlay?.Dispose();
+            _overlayBatch?.Dispose();
         }
         base.Dispose(disposing);
     }
