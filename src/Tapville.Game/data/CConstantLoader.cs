@@ -24,15 +24,10 @@ public sealed class CConstantLoader : Component
 
     protected override void OnCreate()
     {
-        if (instance is null)
+        if (RunWide.Claim(this, instance))
         {
-            World.KeepAcrossLoads(Object);
             instance = this;
             GameResources.Use(Host);
-        }
-        else if (instance != this)
-        {
-            RemoveSelf();
         }
     }
 

@@ -22,15 +22,10 @@ public sealed class CDataKeeper : Component
 
     protected override void OnCreate()
     {
-        if (instance is null)
+        if (RunWide.Claim(this, instance))
         {
-            World.KeepAcrossLoads(Object);
             instance = this;
             GameResources.Use(Host);
-        }
-        else if (instance != this)
-        {
-            RemoveSelf();
         }
     }
 

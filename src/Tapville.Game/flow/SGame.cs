@@ -1,5 +1,6 @@
 namespace Tapville.Game.Flow;
 
+using Tapville.Game.Data;
 using Tapville.Engine.SceneGraph;
 
 /// <summary>
@@ -16,15 +17,8 @@ public sealed class SGame : Component
 
     protected override void OnCreate()
     {
-        if (instance is null)
-        {
-            World.KeepAcrossLoads(Object);
+        if (RunWide.Claim(this, instance))
             instance = this;
-        }
-        else if (instance != this)
-        {
-            RemoveSelf();
-        }
     }
 
     /// <summary>Forgets the single instance; for tests and a fresh host.</summary>

@@ -1,5 +1,6 @@
 namespace Tapville.Game.Objects;
 
+using Tapville.Game.Data;
 using Tapville.Engine.Audio;
 using Tapville.Engine.SceneGraph;
 
@@ -15,15 +16,8 @@ public sealed class CMusicController : Component
 
     protected override void OnCreate()
     {
-        if (instance is null)
-        {
-            World.KeepAcrossLoads(Object);
+        if (RunWide.Claim(this, instance))
             instance = this;
-        }
-        else if (instance != this)
-        {
-            RemoveSelf();
-        }
     }
 
     /// <summary>Stops every channel, in index order.</summary>

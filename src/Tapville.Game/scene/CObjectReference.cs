@@ -16,15 +16,8 @@ public sealed class CObjectReference : Component
 
     protected override void OnCreate()
     {
-        if (instance is null)
-        {
-            World.KeepAcrossLoads(Object);
+        if (RunWide.Claim(this, instance))
             instance = this;
-        }
-        else if (instance != this)
-        {
-            RemoveSelf();
-        }
     }
 
     /// <summary>Rebuilds the registry from every viewer of the scene, inactive ones included.</summary>
