@@ -2,6 +2,7 @@ namespace Tapville.Desktop;
 
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
+using Tapville.Desktop.Audio;
 using Tapville.Desktop.CommandLine;
 using Tapville.Desktop.Headless;
 using Tapville.Desktop.Hosting;
@@ -23,10 +24,12 @@ public sealed class TapvilleGame : Game
     private readonly Options _options;
     private readonly GraphicsDeviceManager _graphics;
     private readonly MouseFeeder _mouse = new();
-    private readonly ErrorLog _log = new(Console.Error);
+    private readonly ErrorLog _log = new();
     private DesktopSession? _session;
     private FrameDriver? _driver;
     private Renderer? _renderer;
+    private ArtPictures? _art;
+    private PicturePreparer? _preparer;
     private KeyboardState _lastKeys;
     private bool _screenshotRequested;
     private bool _quitAfterDraw;
@@ -54,14 +57,34 @@ public sealed class TapvilleGame : Game
     protected override void Initialize()
     {
         base.Initialize();
-        _session = DesktopSession.Start(_options, new DesktopLinkOpener(_log), null, null);
-        // One log for the whole run: lines written before the host existed come first.
+        var audio = SoundEffectBackend.TryCreate(_log);
+        string? content = DesktopSession.ResolveContent(_options.ContentDir);
+        if (content is not null)
+        {
+            _art = new ArtPictures(content);
+            _preparer = new PicturePreparer(_art);
+            foreach (IGameModule m in GameSetup.Modules)
+            {
+                if (m is TapvilleModule game)
+                    game.PreparePictures = _preparer.Prepare;
+            }
+        }
+        _session = DesktopSession.Start(_options, new DesktopLinkOpener(_log), audio, Console.Error);
+        // One log for the whole run: lines written before the host existed come first, later ones follow.
         foreach (string line in _log.Lines)
             _session.Host.Log.Write(line);
-        _session.Host.Log.Sink = Console.Error;
+        _log.LineWritten += _session.Host.Log.Write;
         _driver = new FrameDriver(_session.Host, _options);
-        var sources = new IPictureSource[] { new BuiltInPictures() };
-        _renderer = new Renderer(GraphicsDevice, new TextureCache(GraphicsDevice, sources, _session.Host.Log));
+        _renderer = new Renderer(GraphicsDevice, CreateTextures(_session.Host));
+    }
+
+    /// <summary>The texture cache over the built-in and content pictures, uploading what scene loads prepared.</summary>
+    private TextureCache CreateTextures(Tapville.Engine.Hosting.GameHost host)
+    {
+        var sources = new List<IPictureSource> { new BuiltInPictures() };
+        if (_art is not null)
+            sources.Add(_art);
+        return new TextureCache(GraphicsDevice, sources, host.Log, _preparer);
     }
 
     protected override void Update(GameTime gameTime)

@@ -32,7 +32,9 @@ public sealed class DesktopSession
             Links = links,
             AudioBackend = audio,
             LogSink = logSink,
-            DeterministicLoads = true,
+            // Runs that must repeat (headless, scripted, counted or fixed-step) wait for a background load at
+            // the next frame; free play keeps drawing the loading picture while a scene is prepared.
+            DeterministicLoads = options.Headless || options.Replay is not null || options.Frames is not null || options.FixedDt is not null,
         });
         host.Settings = Settings.Load(host.Content?.Root, Settings.UserFilePath(Environment.GetEnvironmentVariable), options.Settings, host.Log);
         host.Audio.MusicVolume = host.Settings.MusicVolume;

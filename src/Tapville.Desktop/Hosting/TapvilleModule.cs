@@ -32,13 +32,19 @@ public sealed class TapvilleModule : IGameModule
 
     public string? FirstScene => SplashScene;
 
+    /// <summary>
+    /// Given every picture a scene file names while the scene is prepared (on the loading worker for background
+    /// loads), so the window can rasterize them there; null when nothing is drawn.
+    /// </summary>
+    public Action<IReadOnlyList<string>>? PreparePictures { get; set; }
+
     public void Register(GameHost host)
     {
         // Without content (the program's own checks) only the built-in scenes run.
         if (host.Content is null || !Directory.Exists(Path.Combine(host.Content.Root, "scenes")))
             return;
         string root = host.Content.Root;
-        SceneFiles.RegisterAll(host, Registry(), root, SceneOptions(root));
+        SceneFiles.RegisterAll(host, Registry(), root, SceneOptions(root, PreparePictures));
     }
 
     /// <summary>Every component class of the engine and of the game, by class name.</summary>
@@ -50,10 +56,11 @@ public sealed class TapvilleModule : IGameModule
     }
 
     /// <summary>How the game's scene files name pictures and sounds of the content folder.</summary>
-    public static SceneFileOptions SceneOptions(string contentRoot) => new()
+    public static SceneFileOptions SceneOptions(string contentRoot, Action<IReadOnlyList<string>>? preparePictures = null) => new()
     {
         Sprites = new SvgSpriteResolver(contentRoot),
         Assets = new SoundClipResolver(contentRoot),
+        PreparePictures = preparePictures,
     };
 
     public void CreateRunWide(GameHost host)

@@ -11,7 +11,17 @@ public sealed class BuiltInPictures : IPictureSource
 {
     private const int Side = 32;
 
+    public bool LoadsOffThread => false;
+
     public bool Handles(string artName) => artName.StartsWith('#');
+
+    public void Release()
+    {
+    }
+
+    public void DrainErrors(Action<string> write)
+    {
+    }
 
     public PixelImage? Load(string artName, float scale)
     {

@@ -18,6 +18,14 @@ public readonly record struct CameraView(Vector2 Center, float PixelsPerUnit, fl
     public Vector2 ToDevice(float x, float y) =>
         new((x - Center.X) * PixelsPerUnit + ViewportWidth * 0.5f, ViewportHeight * 0.5f - (y - Center.Y) * PixelsPerUnit);
 
+    /// <summary>True when a circle of <paramref name="radius"/> world units around a point overlaps the view.</summary>
+    public bool Sees(Vector3 point, float radius)
+    {
+        float halfW = ViewportWidth * 0.5f / PixelsPerUnit + radius;
+        float halfH = ViewportHeight * 0.5f / PixelsPerUnit + radius;
+        return MathF.Abs(point.X - Center.X) <= halfW && MathF.Abs(point.Y - Center.Y) <= halfH;
+    }
+
     /// <summary>The raster scale that gives one texel per device pixel at this zoom.</summary>
     public float RasterScale => PixelsPerUnit / Engine.Drawing.Sprite.PixelsPerUnit;
 }

@@ -1,18 +1,23 @@
 namespace Tapville.Desktop.Rendering;
 
+using System.Numerics;
 using Microsoft.Xna.Framework.Graphics;
+using Tapville.Desktop.Art;
 using Tapville.Engine.Cameras;
 using Tapville.Engine.Drawing;
 using Tapville.Engine.Hosting;
+using Tapville.Engine.Particles;
+using Tapville.Engine.UI;
 using XnaColor = Microsoft.Xna.Framework.Color;
 using XnaRectangle = Microsoft.Xna.Framework.Rectangle;
 using XnaVector2 = Microsoft.Xna.Framework.Vector2;
 
 /// <summary>
 /// Draws a host's frame into the letterboxed viewport: for each enabled camera in depth order, its clear
-/// colour, then (for the main camera) the draw list and particles, then the UI; one sprite batch pass per
-/// camera. Pixels are premultiplied, so the batch blends with <see cref="BlendState.AlphaBlend"/> and
-/// tints are premultiplied too.
+/// colour, the sprites it sees in draw-list order and then its particles, one sprite batch pass per camera;
+/// then the UI canvases in one more pass. Pixels are premultiplied, so the batch blends with
+/// <see cref="BlendState.AlphaBlend"/> and tints are premultiplied too. Pictures are asked for at the size
+/// they cover on the device, so full screen and camera zooms stay crisp.
 /// </summary>
 public sealed class Renderer : IDisposable
 {
@@ -31,42 +36,73 @@ public sealed class Renderer : IDisposable
 
     public TextureCache Textures { get; }
 
-    /// <summary>Sprites drawn in the last frame.</summary>
+    /// <summary>Sprites, particles and UI images drawn in the last frame.</summary>
     public int SpritesDrawn { get; private set; }
 
     public void Draw(GameHost host)
     {
+        Textures.Update();
         Screen screen = host.Screen;
+        IReadOnlyList<Camera> cameras = host.Cameras.InDrawOrder();
+        // Without letterbox bars the first camera's opaque clear colour is a plain clear, not a full-screen
+        // blended quad, which on software GL costs as much as a hundred sprites.
+        bool clearedByDevice = false;
+        bool fills = screen.ViewportWidth == screen.WindowWidth && screen.ViewportHeight == screen.WindowHeight;
         _device.Viewport = new Viewport(0, 0, screen.WindowWidth, screen.WindowHeight);
-        _device.Clear(XnaColor.Black);
+        if (fills && cameras.Count > 0 && cameras[0].ClearColor is { A: >= 1f } first)
+        {
+            _device.Clear(new XnaColor(first.R, first.G, first.B, 1f));
+            clearedByDevice = true;
+        }
+        else
+        {
+            _device.Clear(XnaColor.Black);
+        }
         _device.Viewport = new Viewport(screen.ViewportX, screen.ViewportY, screen.ViewportWidth, screen.ViewportHeight);
         SpritesDrawn = 0;
 
         Camera? main = host.Cameras.Main;
-        IReadOnlyList<Camera> cameras = host.Cameras.InDrawOrder();
+        Textures.Preparer?.SetScales(main is null ? screen.Scale : CameraView.Of(main, screen).RasterScale,
+            screen.ViewportHeight / Canvas.ReferenceHeight);
+
+        IReadOnlyList<SpriteDrawer>? sprites = cameras.Count > 0 ? host.Drawing.Build() : null;
         for (int i = 0; i < cameras.Count; i++)
         {
             Camera cam = cameras[i];
-            _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
-            if (cam.ClearColor is { } clear)
+            var view = CameraView.Of(cam, screen);
+            Begin();
+            if (cam.ClearColor is { } clear && !(i == 0 && clearedByDevice))
                 _batch.Draw(_white, new XnaRectangle(0, 0, screen.ViewportWidth, screen.ViewportHeight), Premultiply(clear, 1f));
-            if (ReferenceEquals(cam, main))
-                DrawSprites(host, CameraView.Of(cam, screen));
+            DrawSprites(sprites!, view);
+            DrawParticles(host.Particles.Visible(), view);
+            _batch.End();
+        }
+
+        IReadOnlyList<UiDrawItem> ui = host.Ui.BuildDrawList();
+        if (ui.Count > 0)
+        {
+            Begin();
+            DrawUi(ui, screen);
             _batch.End();
         }
     }
 
-    private void DrawSprites(GameHost host, in CameraView view)
+    private void Begin() =>
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+
+    private void DrawSprites(IReadOnlyList<SpriteDrawer> list, in CameraView view)
     {
-        IReadOnlyList<SpriteDrawer> list = host.Drawing.Build();
-        float rasterScale = view.RasterScale;
         for (int i = 0; i < list.Count; i++)
         {
             SpriteDrawer d = list[i];
             Sprite sprite = d.Sprite!;
             if (d.Color.A <= 0f)
                 continue;
-            CachedTexture? t = Textures.Get(sprite.ArtName, rasterScale);
+            Vector3 lossy = d.Object.LossyScale;
+            float objectScale = MathF.Max(MathF.Abs(lossy.X), MathF.Abs(lossy.Y));
+            if (objectScale <= 0f || !view.Sees(d.Object.Position, Reach(sprite) * objectScale))
+                continue;
+            CachedTexture? t = Textures.Get(sprite.ArtName, Limit(view.RasterScale * objectScale, sprite));
             if (t is null)
                 continue;
             Texture2D tex = t.Texture;
@@ -78,6 +114,99 @@ public sealed class Renderer : IDisposable
                 new XnaVector2(p.Scale.X, p.Scale.Y), fx, 0f);
             SpritesDrawn++;
         }
+    }
+
+    /// <summary>A raster scale held to what the rasterizer makes for this sprite's picture, so a large picture under a deep zoom stays drawn.</summary>
+    private static float Limit(float scale, Sprite sprite)
+    {
+        float side = MathF.Max(sprite.PixelSize.X, sprite.PixelSize.Y);
+        if (side <= 0f)
+            return scale;
+        // Down to a whole step, as the cache rounds scales up to steps.
+        float most = MathF.Floor(SvgRasterizer.MaxSide / side * TextureCache.StepsPerUnitScale) / TextureCache.StepsPerUnitScale;
+        return MathF.Min(scale, most);
+    }
+
+    /// <summary>How far the sprite reaches from its pivot, in world units at object scale 1.</summary>
+    private static float Reach(Sprite s)
+    {
+        Vector2 far = Vector2.Max(s.Pivot, s.PixelSize - s.Pivot);
+        return far.Length() / Sprite.PixelsPerUnit;
+    }
+
+    private void DrawParticles(IReadOnlyList<ParticleEffect> effects, in CameraView view)
+    {
+        for (int e = 0; e < effects.Count; e++)
+        {
+            ParticleEffect effect = effects[e];
+            Sprite? sprite = effect.Sprite;
+            ReadOnlySpan<Particle> particles = effect.Particles;
+            for (int i = 0; i < particles.Length; i++)
+            {
+                ref readonly Particle p = ref particles[i];
+                if (p.Color.A <= 0f || p.Size <= 0f || !view.Sees(p.Position, p.Size))
+                    continue;
+                Texture2D tex = _white;
+                var src = new XnaRectangle(0, 0, 1, 1);
+                if (sprite is not null)
+                {
+                    float side = MathF.Max(sprite.PixelSize.X, sprite.PixelSize.Y);
+                    CachedTexture? t = Textures.Get(sprite.ArtName, Limit(p.Size * view.PixelsPerUnit / MathF.Max(side, 1e-4f), sprite));
+                    if (t is null)
+                        continue;
+                    tex = t.Texture;
+                    src = SourceOf(sprite, t);
+                }
+                float sidePixels = p.Size * view.PixelsPerUnit;
+                Vector2 at = view.ToDevice(p.Position.X, p.Position.Y);
+                _batch.Draw(tex, new XnaVector2(at.X, at.Y), src, Premultiply(p.Color, 1f), -p.Rotation * (MathF.PI / 180f),
+                    new XnaVector2(src.Width * 0.5f, src.Height * 0.5f), new XnaVector2(sidePixels / src.Width, sidePixels / src.Height),
+                    SpriteEffects.None, 0f);
+                SpritesDrawn++;
+            }
+        }
+    }
+
+    private void DrawUi(IReadOnlyList<UiDrawItem> items, Screen screen)
+    {
+        float s = screen.Scale;
+        for (int i = 0; i < items.Count; i++)
+        {
+            UiDrawItem item = items[i];
+            float opacity = item.Opacity;
+            if (opacity <= 0f)
+                continue;
+            RectF r = item.ScreenRect;
+            float w = r.Width * s;
+            float h = r.Height * s;
+            if (w <= 0f || h <= 0f)
+                continue;
+            float x = r.X * s;
+            float y = screen.ViewportHeight - (r.Y + r.Height) * s;
+            Texture2D tex = _white;
+            var src = new XnaRectangle(0, 0, 1, 1);
+            if (item.Sprite is { } sprite)
+            {
+                float scale = MathF.Max(w / MathF.Max(sprite.PixelSize.X, 1e-4f), h / MathF.Max(sprite.PixelSize.Y, 1e-4f));
+                CachedTexture? t = Textures.Get(sprite.ArtName, Limit(scale, sprite));
+                if (t is null)
+                    continue;
+                tex = t.Texture;
+                src = SourceOf(sprite, t);
+            }
+            _batch.Draw(tex, new XnaVector2(x, y), src, Premultiply(item.Color, item.Alpha), 0f, XnaVector2.Zero,
+                new XnaVector2(w / src.Width, h / src.Height), SpriteEffects.None, 0f);
+            SpritesDrawn++;
+        }
+    }
+
+    /// <summary>The texels of a sprite's source rectangle, or the whole texture.</summary>
+    private static XnaRectangle SourceOf(Sprite sprite, CachedTexture t)
+    {
+        if (t.TexelsPerPixel is { } k && sprite.Source is { } s)
+            return new XnaRectangle((int)MathF.Round(s.X * k), (int)MathF.Round(s.Y * k),
+                Math.Max(1, (int)MathF.Round(s.Width * k)), Math.Max(1, (int)MathF.Round(s.Height * k)));
+        return new XnaRectangle(0, 0, t.Texture.Width, t.Texture.Height);
     }
 
     /// <summary>A straight colour times an extra alpha, as the premultiplied tint the batch expects.</summary>

@@ -5,12 +5,15 @@ using Tapville.Desktop.Hosting;
 using Tapville.Engine.Cameras;
 using Tapville.Engine.Drawing;
 using Tapville.Engine.Hosting;
+using Tapville.Engine.Particles;
 using Tapville.Engine.SceneGraph;
 using Tapville.Engine.Scenes;
+using Tapville.Engine.UI;
 
 /// <summary>
 /// Scenes made in code for checking the program itself: "TestPattern" draws known colours at known places
-/// (order, depth, flip, rotation, alpha) and has a marker that follows the held pointer.
+/// (order, depth, flip, rotation, alpha), a burst of particles, UI images under a half-faded group in the
+/// lower right corner, and a marker that follows the held pointer.
 /// </summary>
 public sealed class TestScenes : IGameModule
 {
@@ -38,6 +41,8 @@ public sealed class TestScenes : IGameModule
         scene.Add(Square("Red", "#ff0000", -4f, 1.5f, 200));
         scene.Add(Square("Veil", "#ffffff", -4f, 1.5f, 100, order: 2, alpha: 0.5f));
         scene.Add(Square("Green", "#00ff00", 4f, 1.5f, 200));
+        // A picture whose own pixels are half transparent: over green it reads light green only if they are premultiplied.
+        scene.Add(Square("Glass", "#ffffff80", 4f, 1.5f, 100, order: 2));
         scene.Add(Square("Blue", "#0000ff", 0f, -1.5f, 200));
         // Same layer and order as Blue but farther away: hidden behind it.
         scene.Add(Square("Behind", "#ff00ff", 0f, -1.5f, 200, z: 1f));
@@ -53,6 +58,32 @@ public sealed class TestScenes : IGameModule
         SceneObject marker = Square("Marker", "#ffffff", 0f, 3f, 20, order: 10);
         marker.AddComponent(new PointerFollower());
         scene.Add(marker);
+
+        // Particles that stay where they are born: one orange square, 0.6 units a side, above the middle.
+        var sparks = new SceneObject("Sparks") { LocalPosition = new Vector3(0f, 1.5f, 0f) };
+        sparks.AddComponent(new ParticleEffect
+        {
+            Burst = 3, Rate = 0f, Duration = 0f, Lifetime = 1000f, StartSpeed = 0f,
+            StartSize = 0.6f, EndSize = 0.6f, StartColor = new Color(1f, 0.5f, 0f), EndColor = new Color(1f, 0.5f, 0f),
+            PlayOnStart = true,
+        });
+        scene.Add(sparks);
+
+        // UI in the lower right corner: an opaque white panel and, under a group at half alpha, a black
+        // square on it; the square reads mid grey only if the group's alpha reaches it.
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent(new Canvas());
+        canvas.AddComponent(new UiHitTest());
+        var panel = new SceneObject("Panel");
+        panel.AddComponent(new UiRect { AnchorMin = new Vector2(1f, 0f), AnchorMax = new Vector2(1f, 0f), Pivot = new Vector2(1f, 0f), Size = new Vector2(240f, 240f) });
+        panel.AddComponent(new UiImage { Color = Color.White });
+        var faded = new SceneObject("Faded");
+        faded.AddComponent(new UiRect { Size = new Vector2(120f, 120f) });
+        faded.AddComponent(new FadeGroup { Alpha = 0.5f });
+        faded.AddComponent(new UiImage { Sprite = new Sprite("#000000", new Vector2(32f, 32f)) });
+        panel.AddChild(faded);
+        canvas.AddChild(panel);
+        scene.Add(canvas);
     }
 
     private static SceneObject Square(string name, string art, float x, float y, int pixels, int order = 0, float z = 0f, float alpha = 1f)

@@ -233,8 +233,17 @@ public sealed partial class CObjectViewer : Component, IDumpable
     {
         isDelayed = true;
         isDelayDone = false;
-        yield return Wait.ForSeconds(time);
-        isDelayDone = true;
+        try
+        {
+            yield return Wait.ForSeconds(time);
+        }
+        finally
+        {
+            // A delay cut short (its object hidden) still ends: otherwise every later action, enableObject
+            // included, would only queue and the object could never come back. The queue then drains at
+            // the object's next update.
+            isDelayDone = true;
+        }
     }
 
     // ------------------------------------------------------------ contacts

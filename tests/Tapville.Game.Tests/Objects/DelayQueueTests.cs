@@ -42,6 +42,29 @@ public sealed class DelayQueueTests
     }
 
     [Fact]
+    public void A_delay_cut_short_by_hiding_its_object_ends_and_the_queue_runs_when_the_object_is_shown_again()
+    {
+        using var fx = new BuildingFixture(Table(Row("a")));
+        fx.Add("a");
+        fx.Start();
+        CObjectViewer a = fx["a"];
+
+        ActionTable.Invoke(a, "delay", 1);
+        ActionTable.Invoke(a, "noteInt", 4);
+        fx.Step(10);
+        a.Object.SetActive(false);
+        fx.Step(120);
+        Assert.Empty(fx.TakeCalls());
+
+        a.Object.SetActive(true);
+        fx.Step();
+        Assert.Equal(["a:noteInt(4)"], fx.TakeCalls());
+        Assert.False(a.isDelayed);
+        ActionTable.Invoke(a, "noteInt", 5);
+        Assert.Equal(["a:noteInt(5)"], fx.TakeCalls());
+    }
+
+    [Fact]
     public void An_empty_queue_returns_the_viewer_to_free_and_sorters_are_collected_at_once_while_delayed()
     {
         using var fx = new BuildingFixture(Table(Row("a")));

@@ -1,0 +1,79 @@
+namespace Tapville.Desktop.Audio;
+
+using System.Runtime.CompilerServices;
+using Microsoft.Xna.Framework.Audio;
+using Tapville.Engine.Audio;
+using Tapville.Engine.Services;
+
+/// <summary>
+/// Engine channels on the sound device: one sound effect per clip, made on first use and shared, and one
+/// sound effect instance per voice.
+/// </summary>
+public sealed class SoundEffectBackend : IAudioBackend
+{
+    private readonly ConditionalWeakTable<AudioClip, SoundEffect> _effects = new();
+
+    private SoundEffectBackend()
+    {
+    }
+
+    /// <summary>
+    /// The device backend, or null when there is no working sound device: then one line goes to the log and
+    /// the game plays on silently. Call once per process; MonoGame fails every later attempt the same way.
+    /// </summary>
+    public static SoundEffectBackend? TryCreate(ErrorLog log)
+    {
+        try
+        {
+            // Making a tiny effect opens the device, so a missing one shows here and not at the first sound.
+            using var probe = new SoundEffect(new byte[4], 44100, AudioChannels.Mono);
+            return new SoundEffectBackend();
+        }
+        catch (Exception e) when (e is NoAudioHardwareException or InstancePlayLimitException or TypeInitializationException
+            or DllNotFoundException or InvalidOperationException or EntryPointNotFoundException)
+        {
+            log.Write($"No sound device ({e.GetType().Name}: {e.Message}); the game plays silently");
+            return null;
+        }
+    }
+
+    public IAudioVoice CreateVoice(AudioClip clip, string owner)
+    {
+        SoundEffect effect = _effects.GetValue(clip, Make);
+        return new Voice(effect.CreateInstance());
+    }
+
+    private static SoundEffect Make(AudioClip clip)
+    {
+        var bytes = new byte[clip.Samples.Length * 2];
+        Buffer.BlockCopy(clip.Samples, 0, bytes, 0, bytes.Length);
+        if (!BitConverter.IsLittleEndian)
+        {
+            for (int i = 0; i < bytes.Length; i += 2)
+                (bytes[i], bytes[i + 1]) = (bytes[i + 1], bytes[i]);
+        }
+        return new SoundEffect(bytes, clip.SampleRate, clip.Channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono) { Name = clip.Name };
+    }
+
+    private sealed class Voice(SoundEffectInstance instance) : IAudioVoice
+    {
+        public float Volume
+        {
+            set => instance.Volume = Math.Clamp(value, 0f, 1f);
+        }
+
+        public bool IsPlaying => instance.State == SoundState.Playing;
+
+        public void Play(bool loop)
+        {
+            // A looping flag can only change on a stopped instance.
+            instance.Stop();
+            instance.IsLooped = loop;
+            instance.Play();
+        }
+
+        public void Stop() => instance.Stop();
+
+        public void Dispose() => instance.Dispose();
+    }
+}
