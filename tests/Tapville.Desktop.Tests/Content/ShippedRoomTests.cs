@@ -75,6 +75,61 @@ public sealed class ShippedRoomTests
         Assert.Empty(shipped.Host.Log.Lines);
     }
 
+    /// <summary>Building, its toy, and whether a tap switches the toy's picture for good (else it plays a motion and comes back to rest).</summary>
+    public static TheoryData<string, string, bool> Toys => new()
+    {
+        { "Greenpark", "Lamp", true },
+        { "laboratorium", "Burner", true },
+        { "Museum", "Bell", false },
+        { "Planetarium", "Telescope", false },
+        { "Souvenir Shop", "Till", false },
+        { "PlayGround", "Swing", false },
+        { "Pimbo Home", "Clock", false },
+        { "Workshop", "Saw", false },
+        { "Cave", "Torch", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Toys))]
+    public void A_tapped_toy_sounds_and_answers_then_a_second_tap_answers_again(string building, string toyName, bool switches)
+    {
+        using var shipped = new ShippedScenes();
+        World world = Enter(shipped, building);
+        SceneObject toy = world.ActiveScene!.Find(toyName)!;
+        CObjectViewer viewer = toy.GetComponent<CObjectViewer>()!;
+        SpriteDrawer drawer = toy.GetComponent<SpriteDrawer>()!;
+        Vector3 rest = toy.Position;
+        Vector2 centre = (drawer.WorldBounds.Min + drawer.WorldBounds.Max) / 2;
+
+        for (int tap = 1; tap <= 2; tap++)
+        {
+            int before = shipped.Host.Audio.Headless!.Events.Count(e => e.Kind == AudioEventKind.Started && e.Owner == toy.Path);
+            string shown = drawer.Sprite!.ArtName;
+            Tap(shipped, centre);
+            bool moved = false;
+            bool swapped = drawer.Sprite!.ArtName != shown;
+            for (int f = 0; f < 180; f++)
+            {
+                shipped.Host.Step(Dt);
+                moved |= Vector3.Distance(toy.Position, rest) > 0.05f || MathF.Abs(Tilt(toy)) > 2f;
+                swapped |= drawer.Sprite!.ArtName != shown;
+            }
+
+            Assert.True(shipped.Host.Audio.Headless!.Events.Count(e => e.Kind == AudioEventKind.Started && e.Owner == toy.Path) > before, $"tap {tap} started no sound");
+            Assert.True(moved || swapped, $"tap {tap} neither moved nor changed the {toyName}");
+            if (switches)
+                Assert.Equal(viewer.sprite[tap % 2]!.ArtName, drawer.Sprite!.ArtName);
+            else
+            {
+                Assert.Equal(viewer.sprite[0]!.ArtName, drawer.Sprite!.ArtName);
+                Assert.Equal(rest.X, toy.Position.X, 2);
+                Assert.Equal(rest.Y, toy.Position.Y, 2);
+                Assert.Equal(0f, Tilt(toy), 1);
+            }
+        }
+        Assert.Empty(shipped.Host.Log.Lines);
+    }
+
     private static World Enter(ShippedScenes shipped, string building)
     {
         CDataKeeper keeper = CDataKeeper.instance ?? throw new Xunit.Sdk.XunitException("no data keeper");
@@ -84,6 +139,21 @@ public sealed class ShippedRoomTests
         // Let the overlay fade out, so it no longer takes the touches.
         shipped.Host.Run(30, Dt);
         return shipped.Host.World;
+    }
+
+    /// <summary>The object's angle from upright, -180 to 180 degrees.</summary>
+    private static float Tilt(SceneObject o)
+    {
+        float a = Angles.Normalize(o.Angle);
+        return a > 180f ? a - 360f : a;
+    }
+
+    private static void Tap(ShippedScenes shipped, Vector2 at)
+    {
+        string replay = string.Format(CultureInfo.InvariantCulture, """[ {{ "down": {{ "world": [{0}, {1}] }} }}, {{ "up": {{}} }} ]""", at.X, at.Y);
+        var player = new ReplayPlayer(ReplayScript.Parse(replay), _ => { });
+        while (player.FeedNextFrame(shipped.Host))
+            shipped.Host.Step(Dt);
     }
 
     private static void Drag(ShippedScenes shipped, Vector3 from, Vector3 to)
