@@ -51,7 +51,12 @@ public sealed class ShippedRoomTests
         Assert.Equal(1, box.GetComponent<CObjectViewer>()!.containerInsides);
         // It lies behind the container's front cover.
         Assert.True(inside.GetComponent<SpriteDrawer>()!.Order < box.Find("Cover")!.GetComponent<SpriteDrawer>()!.Order);
-        Assert.True(shipped.Host.Audio.Headless!.Events.Any(e => e.Kind == AudioEventKind.Started && e.Clip == "sfx/arrive"), string.Join(", ", shipped.Host.Audio.Headless!.Events.Select(e => e.Kind + " " + e.Clip)));
+        Assert.Contains(shipped.Host.Audio.Headless!.Events, e => e.Kind == AudioEventKind.Started && e.Clip == "sfx/arrive");
+
+        // A touch on it, lying in the container, takes the item and not the container: it comes out again.
+        Drag(shipped, inside.Position, new Vector3(-2f, 1f, 0));
+        Assert.Null(thing.Parent);
+        Assert.Equal(0, box.GetComponent<CObjectViewer>()!.containerInsides);
         Assert.Empty(shipped.Host.Log.Lines);
     }
 
@@ -72,6 +77,19 @@ public sealed class ShippedRoomTests
         Assert.Equal(-1.5f, thing.Position.X, 3);
         // Landed about where it lay at the start, on the floor band, not fallen through it.
         Assert.InRange(thing.Position.Y, restingY - 0.25f, restingY + 0.25f);
+        Assert.Empty(shipped.Host.Log.Lines);
+    }
+
+    [Fact]
+    public void A_drag_along_the_floor_band_pans_the_room()
+    {
+        using var shipped = new ShippedScenes();
+        World world = Enter(shipped, "Cave");
+        SceneObject camera = world.ActiveScene!.Find("Main Camera")!;
+
+        Drag(shipped, new Vector3(-1f, -3.2f, 0), new Vector3(-4f, -3.2f, 0));
+
+        Assert.True(camera.Position.X > 1f, $"the camera stayed at x {camera.Position.X}");
         Assert.Empty(shipped.Host.Log.Lines);
     }
 
