@@ -1,0 +1,192 @@
+namespace Tapville.Desktop.Tests.Content;
+
+using System.Globalization;
+using System.Numerics;
+using Tapville.Desktop.Headless;
+using Tapville.Engine.Audio;
+using Tapville.Engine.Drawing;
+using Tapville.Engine.Physics;
+using Tapville.Engine.SceneGraph;
+using Tapville.Game.Data;
+using Tapville.Game.Objects;
+
+/// <summary>
+/// The shipped buildings played as a child plays them: entered with their own table, an item dragged by
+/// a finger and let go over the container or in the air.
+/// </summary>
+[Collection(ShippedSceneTests.Statics)]
+public sealed class ShippedRoomTests
+{
+    private const float Dt = 1f / 60f;
+
+    /// <summary>Building, the first item, its container. Every building is furnished the same way, so all are played.</summary>
+    public static TheoryData<string, string, string> Rooms => new()
+    {
+        { "Greenpark", "Apple1", "Basket" },
+        { "laboratorium", "Flask1", "Rack" },
+        { "Museum", "Fossil1", "Case" },
+        { "Planetarium", "Planet1", "Tray" },
+        { "Souvenir Shop", "Postcard1", "Bag" },
+        { "PlayGround", "Ball1", "Sandbox" },
+        { "Pimbo Home", "Toy1", "Toybox" },
+        { "Workshop", "Tool1", "Toolbox" },
+        { "Cave", "Crystal1", "Chest" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rooms))]
+    public void An_item_let_go_over_the_container_ends_inside_it_and_the_container_rings(string building, string item, string container)
+    {
+        using var shipped = new ShippedScenes();
+        World world = Enter(shipped, building);
+        SceneObject box = world.ActiveScene!.Find(container)!;
+        SceneObject thing = world.ActiveScene.Find(item)!;
+
+        // Let go at the top edge of the container's touch box, above its mouth: the item falls in from there.
+        BoxShape shape = box.GetComponent<BoxShape>()!;
+        Vector3 target = box.Position + new Vector3(shape.Offset.X + 0.2f, shape.Offset.Y + shape.Size.Y / 2 - 0.3f, 0);
+        Drag(shipped, thing.Position, target);
+
+        SceneObject inside = world.ActiveScene.Find(container + "/" + item) ?? throw new Xunit.Sdk.XunitException($"{item} is not in the {container}");
+        Assert.Equal(1, box.GetComponent<CObjectViewer>()!.containerInsides);
+        // It lies behind the container's front cover.
+        Assert.True(inside.GetComponent<SpriteDrawer>()!.Order < box.Find("Cover")!.GetComponent<SpriteDrawer>()!.Order);
+        Assert.Contains(shipped.Host.Audio.Headless!.Events, e => e.Kind == AudioEventKind.Started && e.Clip == "sfx/arrive");
+
+        // A touch on it, lying in the container, takes the item and not the container: it comes out again.
+        Drag(shipped, inside.Position, new Vector3(-2f, 1f, 0));
+        Assert.Null(thing.Parent);
+        Assert.Equal(0, box.GetComponent<CObjectViewer>()!.containerInsides);
+        Assert.Empty(shipped.Host.Log.Lines);
+    }
+
+    [Theory]
+    [InlineData("Greenpark", "Apple2")]
+    [InlineData("Planetarium", "Planet3")]
+    public void An_item_let_go_in_the_air_lands_on_the_floor_band_and_stays_free(string building, string item)
+    {
+        using var shipped = new ShippedScenes();
+        World world = Enter(shipped, building);
+        SceneObject thing = world.ActiveScene!.Find(item)!;
+        float restingY = thing.Position.Y;
+
+        Drag(shipped, thing.Position, new Vector3(-1.5f, 2.5f, 0));
+        shipped.Host.Run(120, Dt);
+
+        Assert.Null(thing.Parent);
+        Assert.Equal(-1.5f, thing.Position.X, 3);
+        // Landed about where it lay at the start, on the floor band, not fallen through it.
+        Assert.InRange(thing.Position.Y, restingY - 0.25f, restingY + 0.25f);
+        Assert.Empty(shipped.Host.Log.Lines);
+    }
+
+    [Fact]
+    public void A_drag_along_the_floor_band_pans_the_room()
+    {
+        using var shipped = new ShippedScenes();
+        World world = Enter(shipped, "Cave");
+        SceneObject camera = world.ActiveScene!.Find("Main Camera")!;
+
+        Drag(shipped, new Vector3(-1f, -3.2f, 0), new Vector3(-4f, -3.2f, 0));
+
+        Assert.True(camera.Position.X > 1f, $"the camera stayed at x {camera.Position.X}");
+        Assert.Empty(shipped.Host.Log.Lines);
+    }
+
+    /// <summary>Building, its toy, and whether a tap switches the toy's picture for good (else it plays a motion and comes back to rest).</summary>
+    public static TheoryData<string, string, bool> Toys => new()
+    {
+        { "Greenpark", "Lamp", true },
+        { "laboratorium", "Burner", true },
+        { "Museum", "Bell", false },
+        { "Planetarium", "Telescope", false },
+        { "Souvenir Shop", "Till", false },
+        { "PlayGround", "Swing", false },
+        { "Pimbo Home", "Clock", false },
+        { "Workshop", "Saw", false },
+        { "Cave", "Torch", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Toys))]
+    public void A_tapped_toy_sounds_and_answers_then_a_second_tap_answers_again(string building, string toyName, bool switches)
+    {
+        using var shipped = new ShippedScenes();
+        World world = Enter(shipped, building);
+        SceneObject toy = world.ActiveScene!.Find(toyName)!;
+        CObjectViewer viewer = toy.GetComponent<CObjectViewer>()!;
+        SpriteDrawer drawer = toy.GetComponent<SpriteDrawer>()!;
+        Vector3 rest = toy.Position;
+        Vector2 centre = (drawer.WorldBounds.Min + drawer.WorldBounds.Max) / 2;
+
+        for (int tap = 1; tap <= 2; tap++)
+        {
+            int before = shipped.Host.Audio.Headless!.Events.Count(e => e.Kind == AudioEventKind.Started && e.Owner == toy.Path);
+            string shown = drawer.Sprite!.ArtName;
+            Tap(shipped, centre);
+            bool moved = false;
+            bool swapped = drawer.Sprite!.ArtName != shown;
+            for (int f = 0; f < 180; f++)
+            {
+                shipped.Host.Step(Dt);
+                moved |= Vector3.Distance(toy.Position, rest) > 0.05f || MathF.Abs(Tilt(toy)) > 2f;
+                swapped |= drawer.Sprite!.ArtName != shown;
+            }
+
+            Assert.True(shipped.Host.Audio.Headless!.Events.Count(e => e.Kind == AudioEventKind.Started && e.Owner == toy.Path) > before, $"tap {tap} started no sound");
+            Assert.True(moved || swapped, $"tap {tap} neither moved nor changed the {toyName}");
+            if (switches)
+                Assert.Equal(viewer.sprite[tap % 2]!.ArtName, drawer.Sprite!.ArtName);
+            else
+            {
+                Assert.Equal(viewer.sprite[0]!.ArtName, drawer.Sprite!.ArtName);
+                Assert.Equal(rest.X, toy.Position.X, 2);
+                Assert.Equal(rest.Y, toy.Position.Y, 2);
+                Assert.Equal(0f, Tilt(toy), 1);
+            }
+        }
+        Assert.Empty(shipped.Host.Log.Lines);
+    }
+
+    private static World Enter(ShippedScenes shipped, string building)
+    {
+        CDataKeeper keeper = CDataKeeper.instance ?? throw new Xunit.Sdk.XunitException("no data keeper");
+        keeper.csvName = building;
+        keeper.loadObjectData();
+        shipped.Host.Scenes.Load(building);
+        // Let the overlay fade out, so it no longer takes the touches.
+        shipped.Host.Run(30, Dt);
+        return shipped.Host.World;
+    }
+
+    /// <summary>The object's angle from upright, -180 to 180 degrees.</summary>
+    private static float Tilt(SceneObject o)
+    {
+        float a = Angles.Normalize(o.Angle);
+        return a > 180f ? a - 360f : a;
+    }
+
+    private static void Tap(ShippedScenes shipped, Vector2 at)
+    {
+        string replay = string.Format(CultureInfo.InvariantCulture, """[ {{ "down": {{ "world": [{0}, {1}] }} }}, {{ "up": {{}} }} ]""", at.X, at.Y);
+        var player = new ReplayPlayer(ReplayScript.Parse(replay), _ => { });
+        while (player.FeedNextFrame(shipped.Host))
+            shipped.Host.Step(Dt);
+    }
+
+    private static void Drag(ShippedScenes shipped, Vector3 from, Vector3 to)
+    {
+        string replay = string.Format(CultureInfo.InvariantCulture, """
+            [
+              {{ "down": {{ "world": [{0}, {1}] }} }},
+              {{ "move": {{ "world": [{2}, {3}] }}, "frames": 30 }},
+              {{ "up": {{}} }},
+              {{ "wait": 60 }}
+            ]
+            """, from.X, from.Y, to.X, to.Y);
+        var player = new ReplayPlayer(ReplayScript.Parse(replay), _ => { });
+        while (player.FeedNextFrame(shipped.Host))
+            shipped.Host.Step(Dt);
+        Assert.False(player.Failed, string.Join("\n", shipped.Host.Log.Lines));
+    }
+}
