@@ -12,8 +12,9 @@ using Tapville.Game.Objects;
 
 /// <summary>
 /// A content folder holding the largest scene there is to load: the largest file under the repository's
-/// content/scenes when it names only pictures that exist, else a generated park of about 500 objects
-/// (prefabs inside prefabs, overrides, links, sound arrays) over 30 pictures, one of them a wide background.
+/// content/scenes when it names only pictures that exist (at least 20 kB, unless the shipped one is asked
+/// for), else a generated park of about 500 objects (prefabs inside prefabs, overrides, links, sound arrays)
+/// over 30 pictures, one of them a wide background.
 /// </summary>
 internal sealed class LargeScene : IDisposable
 {
@@ -21,13 +22,14 @@ internal sealed class LargeScene : IDisposable
 
     private static readonly string[] Fruits = ["apple", "pear", "plum", "lemon", "cherry", "orange", "peach", "berry"];
 
-    public LargeScene()
+    public LargeScene(SceneChoice choice = SceneChoice.LargestIfLarge)
     {
         Root = Path.Combine(Path.GetTempPath(), "tapville-scene-bench-" + Guid.NewGuid().ToString("N"));
         Content = Path.Combine(Root, "content");
         string repo = FindRepository();
         CopyFolder(Path.Combine(repo, "content"), Content);
-        string? shipped = LargestShipped(Content);
+        string? shipped = choice == SceneChoice.Generated ? null
+            : LargestShipped(Content, choice == SceneChoice.LargestShipped ? 0 : 20_000);
         if (shipped is not null)
         {
             SceneName = shipped;
@@ -92,7 +94,7 @@ internal sealed class LargeScene : IDisposable
         }
     }
 
-    private static string? LargestShipped(string content)
+    private static string? LargestShipped(string content, long minimumBytes)
     {
         string dir = Path.Combine(content, "scenes");
         if (!Directory.Exists(dir))
@@ -104,7 +106,7 @@ internal sealed class LargeScene : IDisposable
             if (largest is null || info.Length > largest.Length)
                 largest = info;
         }
-        if (largest is null || largest.Length < 20_000)
+        if (largest is null || largest.Length < minimumBytes)
             return null;
         string name = Path.GetFileNameWithoutExtension(largest.Name);
         var registry = ComponentRegistry.WithEngineComponents();

@@ -6,9 +6,10 @@ using Tapville.Engine.Content;
 using Tapville.Engine.Hosting;
 
 /// <summary>
-/// Loading the largest scene from its file on a later start (art in the disk cache), against reading and
-/// checking the file alone. Load runs everything up to the scene's first frame except the texture upload:
-/// plan, pictures through a fresh art library, objects, creation and start steps.
+/// Loading the largest shipped scene, and a generated park larger than any, from its file on a later start
+/// (art in the disk cache), against reading and checking the file alone. Load runs everything up to the
+/// scene's first frame except the texture upload: plan, pictures through a fresh art library (read in
+/// parallel, as the game's picture preparer reads them), objects, creation and start steps.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -21,18 +22,22 @@ public class SceneLoadBenchmarks
     private GameHost _host = null!;
     private SceneFileDefinition _plain = null!;
 
+    [Params(SceneChoice.LargestShipped, SceneChoice.Generated)]
+    public SceneChoice Scene { get; set; } = SceneChoice.LargestShipped;
+
     [GlobalSetup]
     public void Setup()
     {
-        _scene = new LargeScene();
+        _scene = new LargeScene(Scene);
         _cache = _scene.NewCacheFolder();
         _plain = _scene.Definition(null);
         _host = _scene.Host(deterministic: true);
         _host.Scenes.Register(_scene.SceneName, _scene.Definition(names =>
         {
             _pictures = names;
-            foreach (string name in names)
-                _library.Load(name, 1f);
+            // As the game's picture preparer does: in parallel, leaving one core for the game.
+            var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) };
+            Parallel.ForEach(names, options, name => _library.Load(name, 1f));
         }));
         _library = _scene.Library(_cache);
         _host.Scenes.Load(_scene.SceneName);
