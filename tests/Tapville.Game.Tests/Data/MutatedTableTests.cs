@@ -18,30 +18,7 @@ public sealed partial class MutatedTableTests : IDisposable
     private const int Copies = 10_000;
     private const int FirstSeed = 52_000;
 
-    private const string Constants = """
-        BOUNCE_FRAMES_THRESHOLD|8
-        BOUNCE_MULTIPLIER|0.012
-        BOUNCE_UP_SPEED|0.15
-        BOUNCE_FALL_SPEED|4
-        CAMERA_VIBRATE_DURATION|0.3
-        FALL_SPEED|4
-        ROTATION_SPEED|2
-        ROTATION_ONCE_SPEED|15
-        SCALE_SPEED|3
-        PICKUP_SPEED|6
-        PICKUP_OFFSET|0.3
-        SHIFT_SPEED|3
-        SHIFT_SPEED_INSTANTIATE|4
-        MOVE_SPEED|2
-        FLOAT_SPEED|0.4
-        FLOAT_ITERATION_COUNT|30
-        MIN_X_POSITION|-12.5
-        MAX_X_POSITION|12.5
-        MIN_Y_POSITION|-3.4
-        BOUNCE_IN_HEIGHT|0.8
-        TOUCH_HOLD_DELAY|0.25
-        TOUCH_HOLD_DELTA_POSITION|8
-        """;
+    private const string Constants = Fixtures.BuildingFixture.DefaultConstants;
 
     private static readonly JsonSerializerOptions AllFields = new() { IncludeFields = true };
     private static readonly string[] LineEnds = ["\n", "\r\n", "\r"];
