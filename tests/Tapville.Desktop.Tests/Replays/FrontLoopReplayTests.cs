@@ -56,12 +56,6 @@ public sealed class FrontLoopReplayTests : IDisposable
         }
         Assert.Equal(14.4, snapshots["map page two"].GetProperty("camera").GetProperty("position")[0].GetDouble(), 3);
 
-        // Until the buildings' own tables ship, entering the cave may only report its missing table.
-        bool caveTableShipped = File.Exists(Path.Combine(content, "tables", "Cave.txt"));
-        string[] errors = snapshots["map again"].GetProperty("errors").EnumerateArray().Select(e => e.GetString()!).ToArray();
-        if (caveTableShipped)
-            Assert.Empty(errors);
-        else
-            Assert.All(errors, e => Assert.StartsWith("Resource \"Cave\" not found", e));
+        Assert.Empty(snapshots["map again"].GetProperty("errors").EnumerateArray());
     }
 }
