@@ -2,16 +2,6 @@ namespace Tapville.Desktop.Headless;
 
 using System.Numerics;
 
-public enum ReplayStepKind
-{
-    Down,
-    Move,
-    Up,
-    Wait,
-    Dump,
-    Scene,
-}
-
 /// <summary>
 /// One line of a replay script. <see cref="Position"/> is in world units of the main camera when
 /// <see cref="InWorld"/> is set, else in reference pixels; null keeps the pointer where it is.
