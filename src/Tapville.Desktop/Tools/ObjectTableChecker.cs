@@ -34,6 +34,9 @@ internal sealed class ObjectTableChecker
     private readonly CheckReport _report;
     private readonly ContentUse? _use;
 
+    // A missing scene object is reported once per row, however many entries name it.
+    private readonly HashSet<(DObject, string)> _missingReported = new();
+
     public ObjectTableChecker(string file, OrderedDictionary<string, DObject> rows, SceneInventory? scene, CheckReport report, ContentUse? use = null)
     {
         _file = file;
@@ -260,8 +263,6 @@ internal sealed class ObjectTableChecker
         Error(row, $"{where}: guid \"{guid}\" has no row in this table");
         return false;
     }
-
-    private readonly HashSet<(DObject, string)> _missingReported = new();
 
     private void RequireSceneObject(DObject row, string where, string guid)
     {
