@@ -50,6 +50,23 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void The_documented_player_file_and_command_line_setting_apply_over_the_shipped_defaults()
+    {
+        string doc = File.ReadAllText(Repository.PathOf("docs/settings.md"));
+        int start = doc.IndexOf("```jsonc\n", StringComparison.Ordinal) + "```jsonc\n".Length;
+        WriteUser(doc[start..doc.IndexOf("```", start, StringComparison.Ordinal)]);
+        string pair = System.Text.RegularExpressions.Regex.Match(doc, "`--setting (storeLinks\\.[^`]+)`").Groups[1].Value;
+
+        // Another host on the command line shows it wins over the player's file.
+        Settings s = Settings.Load(Repository.PathOf("content"), UserFile, [pair.Replace("mirror", "other", StringComparison.Ordinal)], _log);
+
+        Assert.Empty(_log.Lines);
+        Assert.Equal((0.4f, 1f), (s.MusicVolume, s.EffectsVolume));
+        Assert.Equal("https://other.example/torvi", s.StoreLinks["torvi"]);
+        Assert.StartsWith("https://", s.StoreLinks["tapville"], StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void The_user_file_overrides_the_defaults_and_the_command_line_overrides_both()
     {
         WriteUser("""{ "musicVolume": 0.2, "storeLinks": { "torvi": "https://mirror.example/torvi" } }""");

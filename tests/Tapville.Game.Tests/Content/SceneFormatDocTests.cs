@@ -66,6 +66,36 @@ public sealed partial class SceneFormatDocTests : IDisposable
         Assert.Equal(AudioCategory.Effects, scene.Find("Chime")!.GetComponent<AudioChannel>()!.Category);
     }
 
+    [Fact]
+    public void The_documented_error_lines_are_what_the_example_gives_with_those_two_faults()
+    {
+        string doc = File.ReadAllText(Path.Combine(RepositoryRoot(), "docs", "scene-format.md"));
+        foreach (Match m in FileBlock().Matches(doc))
+        {
+            // Written with the block's first line, as an author copying the block would have it.
+            string text = m.Value[(m.Value.IndexOf('\n') + 1)..^3]
+                .Replace("\"dataObjectViewer\": \"Flowers/Flower2\"", "\"dataObjectViewer\": \"Flowers/Flower3\"")
+                .Replace("\"Sprite\": \"meadow/flower\", \"Order\": 1", "\"Sprite\": \"meadow/flower\", \"Order\": \"front\"");
+            string path = Path.Combine(_root, m.Groups["file"].Value);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, text);
+        }
+        Match errors = Regex.Match(doc, "\"Order\": \"front\"`, gives\n\n```\n(?<lines>.*?)```", RegexOptions.Singleline);
+        string[] documented = errors.Groups["lines"].Value.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, documented.Length);
+
+        ComponentRegistry registry = ComponentRegistry.WithEngineComponents();
+        registry.RegisterAssembly(typeof(CObjectViewer).Assembly);
+        var host = new GameHost(new HostOptions { LogSink = null });
+        host.Scenes.Register("Meadow", new SceneFileDefinition("Meadow", _root, registry));
+        host.Scenes.Load("Meadow");
+
+        string log = string.Join("\n", host.Log.Lines);
+        Assert.Contains("Scene \"Meadow\" not loaded", log);
+        foreach (string line in documented)
+            Assert.True(log.Contains(line, StringComparison.Ordinal), log);
+    }
+
     private static string RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
