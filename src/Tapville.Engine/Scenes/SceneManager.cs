@@ -75,8 +75,7 @@ public sealed class SceneManager
         }
         catch (Exception e)
         {
-            _log.Write($"Scene \"{name}\" could not be prepared", e);
-            Fail(name, e.Message);
+            StepFailed(name, "prepared", e);
             return;
         }
         _pendingName = name;
@@ -115,9 +114,7 @@ public sealed class SceneManager
         _backgroundName = null;
         if (task.IsFaulted)
         {
-            Exception e = task.Exception!.GetBaseException();
-            _log.Write($"Scene \"{name}\" could not be prepared", e);
-            Fail(name, e.Message);
+            StepFailed(name, "prepared", task.Exception!.GetBaseException());
             return;
         }
         _pendingName = name;
@@ -146,8 +143,7 @@ public sealed class SceneManager
         }
         catch (Exception e)
         {
-            _log.Write($"Scene \"{name}\" could not be built", e);
-            Fail(name, e.Message);
+            StepFailed(name, "built", e);
             return;
         }
         FramePhase phase = _world.Routines.Phase;
@@ -155,6 +151,21 @@ public sealed class SceneManager
         _world.StartScene(scene);
         _world.Routines.Phase = phase;
         SceneStarted?.Invoke(scene);
+    }
+
+    /// <summary>
+    /// A faulty scene file is the content's fault and its lines say all there is, once; any other exception is
+    /// the program's and is logged with its stack.
+    /// </summary>
+    private void StepFailed(string name, string step, Exception e)
+    {
+        if (e is Content.SceneFileException)
+        {
+            Fail(name, e.Message);
+            return;
+        }
+        _log.Write($"Scene \"{name}\" could not be {step}", e);
+        LoadFailed?.Invoke(name, e.Message);
     }
 
     private void Fail(string name, string reason)

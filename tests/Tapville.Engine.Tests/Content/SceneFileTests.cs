@@ -180,7 +180,13 @@ public sealed class SceneFileTests
             Assert.NotNull(before.Find("Old"));
             string log = string.Join("\n", host.Log.Lines);
             foreach (string line in expected)
-                Assert.Contains(line, log, StringComparison.Ordinal);
+            {
+                // Once: the fault is the content's, told once, without a stack trace.
+                int at = log.IndexOf(line, StringComparison.Ordinal);
+                Assert.True(at >= 0, $"missing: {line}");
+                Assert.Equal(-1, log.IndexOf(line, at + line.Length, StringComparison.Ordinal));
+            }
+            Assert.DoesNotContain("   at ", log, StringComparison.Ordinal);
             Assert.Equal(expected.Length, ((SceneFileException)CatchPrepareAndBuild(host, scene)).Errors.Count);
         }
     }
