@@ -76,11 +76,11 @@ public sealed class ReplayScript
                 case "seed" when p.Value.TryGetInt32(out int s):
                     seed = s;
                     break;
-                case "fixedDt" when p.Value.ValueKind == JsonValueKind.Number && p.Value.GetSingle() is > 0f and var d:
+                case "fixedDt" when p.Value.ValueKind == JsonValueKind.Number && p.Value.GetSingle() is > 0f and <= 1f and var d:
                     dt = d;
                     break;
                 default:
-                    throw new FormatException($"a recording's \"{p.Name}\" is not what it should be (steps: an array, scene: a name, seed: an integer, fixedDt: seconds above 0)");
+                    throw new FormatException($"a recording's \"{p.Name}\" is not what it should be (steps: an array, scene: a name, seed: an integer, fixedDt: seconds above 0 and at most 1, as --fixed-dt)");
             }
         }
         if (steps is null)

@@ -56,6 +56,15 @@ public sealed class RecordingTests : IDisposable
         Assert.Equal(("Title", 0, 0.05f), (options.Scene, options.Seed, options.FixedDt));
     }
 
+    [Theory]
+    [InlineData("""{ "steps": [], "fixedDt": 2 }""")]
+    [InlineData("""{ "steps": [], "fixedDt": 0 }""")]
+    [InlineData("""{ "steps": [], "seed": "7" }""")]
+    [InlineData("""{ "steps": [], "speed": 1 }""")]
+    [InlineData("""{ "scene": "Map" }""")]
+    public void ARecordingWithAKeyOfTheWrongKindIsRefused(string json) =>
+        Assert.Throws<FormatException>(() => ReplayScript.Parse(json));
+
     [Fact]
     public void TheToolsExistOnlyWithTheDevFlag()
     {
