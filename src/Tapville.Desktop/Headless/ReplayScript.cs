@@ -73,7 +73,7 @@ public sealed class ReplayScript
                 case "scene" when p.Value.ValueKind == JsonValueKind.String:
                     scene = p.Value.GetString();
                     break;
-                case "seed" when p.Value.TryGetInt32(out int s):
+                case "seed" when p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int s):
                     seed = s;
                     break;
                 case "fixedDt" when p.Value.ValueKind == JsonValueKind.Number && p.Value.GetSingle() is > 0f and <= 1f and var d:
