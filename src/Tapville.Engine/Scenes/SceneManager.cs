@@ -154,12 +154,38 @@ public sealed class SceneManager
         _world.UnloadActiveScene();
         _world.StartScene(scene);
         _world.Routines.Phase = phase;
-        SceneStarted?.Invoke(scene);
+        if (SceneStarted is not null)
+        {
+            foreach (Delegate d in SceneStarted.GetInvocationList())
+            {
+                try
+                {
+                    ((Action<Scene>)d)(scene);
+                }
+                catch (Exception e)
+                {
+                    _log.Write($"Scene \"{name}\": a listener of its start failed", e);
+                }
+            }
+        }
     }
 
     private void Fail(string name, string reason)
     {
         _log.Write($"Scene \"{name}\" not loaded: {reason}");
-        LoadFailed?.Invoke(name, reason);
+        if (LoadFailed is null)
+            return;
+        // Each listener on its own: failures are raised at frame starts and ends, outside any component's boundary.
+        foreach (Delegate d in LoadFailed.GetInvocationList())
+        {
+            try
+            {
+                ((Action<string, string>)d)(name, reason);
+            }
+            catch (Exception e)
+            {
+                _log.Write($"Scene \"{name}\": a listener of its failed load failed", e);
+            }
+        }
     }
 }

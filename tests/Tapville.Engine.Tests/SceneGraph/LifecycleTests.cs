@@ -252,6 +252,39 @@ public class LifecycleTests
         Assert.Equal("prepared", host.World.ActiveScene!.Roots[0].Name);
     }
 
+    [Fact]
+    public void ThrowingSceneListenersAreLoggedAndTheFramesGoOn()
+    {
+        var journal = new List<string>();
+        var host = TestHost.WithScene(scene => scene.Add(new SceneObject("Old")).AddComponent(new Probe(journal, "old")));
+        host.Scenes.Register("Unready", new FailingPreparation());
+        host.Scenes.Register("Next", Tapville.Engine.Scenes.SceneDefinition.FromBuilder(scene => scene.Add(new SceneObject("New"))));
+        var heard = new List<string>();
+        host.Scenes.LoadFailed += (name, _) => throw new InvalidOperationException("failure listener");
+        host.Scenes.LoadFailed += (name, _) => heard.Add("failed " + name);
+        host.Scenes.SceneStarted += _ => throw new InvalidOperationException("start listener");
+        host.Scenes.SceneStarted += s => heard.Add("started " + s.Name);
+
+        host.Scenes.DeterministicLoads = true;
+        host.Scenes.LoadInBackground("Unready");
+        host.Step(TestHost.Dt);
+        host.World.ActiveScene!.Find("Old")!.GetComponent<Probe>()!.OnUpdateAction = () => host.Scenes.Load("Next");
+        host.Step(TestHost.Dt);
+        host.Step(TestHost.Dt);
+
+        Assert.Equal(["failed Unready", "started Next"], heard);
+        Assert.Equal("Next", host.Scenes.ActiveSceneName);
+        Assert.Contains(host.Log.Lines, l => l.Contains("failure listener"));
+        Assert.Contains(host.Log.Lines, l => l.Contains("start listener"));
+    }
+
+    private sealed class FailingPreparation : Tapville.Engine.Scenes.SceneDefinition
+    {
+        public override object? Prepare() => throw new IOException("disk gone");
+
+        public override void Build(Scene scene, object? prepared) => throw new InvalidOperationException("never built");
+    }
+
     private sealed class ThreadRecordingDefinition : Tapville.Engine.Scenes.SceneDefinition
     {
         public int PrepareThread;
