@@ -192,6 +192,43 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void ADestructionStepThatDestroysAnotherObjectLeavesEveryDestructionComplete()
+    {
+        var journal = new List<string>();
+        var host = TestHost.WithScene(scene =>
+        {
+            SceneObject partner = scene.Add(new SceneObject("Partner"));
+            partner.AddComponent(new Probe(journal, "partner"));
+            SceneObject first = scene.Add(new SceneObject("First"));
+            first.AddComponent(new DestroysOnDestroyed(partner));
+            first.AddComponent(new Probe(journal, "first"));
+            scene.Add(new SceneObject("Bystander")).AddComponent(new Probe(journal, "bystander"));
+        });
+        host.Scenes.Register("Next", Tapville.Engine.Scenes.SceneDefinition.FromBuilder(scene => scene.Add(new SceneObject("New"))));
+        journal.Clear();
+
+        host.World.Destroy(host.World.ActiveScene!.Find("First")!);
+
+        Assert.Equal(["partner:destroyed@0", "first:destroyed@0"], journal);
+        Assert.Equal(["Bystander"], host.World.ActiveScene!.Roots.Select(r => r.Name));
+
+        // The same at a scene switch, where every object is destroyed at once.
+        SceneObject late = host.World.ActiveScene!.Add(new SceneObject("Late"));
+        late.AddComponent(new Probe(journal, "late"));
+        host.World.ActiveScene!.Find("Bystander")!.AddComponent(new DestroysOnDestroyed(late));
+        journal.Clear();
+        host.Scenes.Load("Next");
+
+        Assert.Equal("Next", host.Scenes.ActiveSceneName);
+        Assert.Equal(["bystander:destroyed@0", "late:destroyed@0"], journal);
+    }
+
+    private sealed class DestroysOnDestroyed(SceneObject other) : Component
+    {
+        protected internal override void OnDestroyed() => other.Destroy();
+    }
+
+    [Fact]
     public void RunWideObjectsSurviveASceneLoadAndSceneObjectsDoNot()
     {
         var journal = new List<string>();
