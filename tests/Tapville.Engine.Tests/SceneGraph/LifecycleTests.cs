@@ -1,5 +1,6 @@
 namespace Tapville.Engine.Tests.SceneGraph;
 
+using Tapville.Engine.Hosting;
 using Tapville.Engine.Physics;
 using Tapville.Engine.Routines;
 using Tapville.Engine.SceneGraph;
@@ -313,6 +314,42 @@ public class LifecycleTests
         Assert.Equal("Next", host.Scenes.ActiveSceneName);
         Assert.Contains(host.Log.Lines, l => l.Contains("failure listener"));
         Assert.Contains(host.Log.Lines, l => l.Contains("start listener"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AStartStepThatLoadsAnotherSceneSwitchesAtTheFrameEndOnceThisSceneHasStarted(bool inBackground)
+    {
+        var journal = new List<string>();
+        GameHost host = TestHost.Create();
+        host.Scenes.DeterministicLoads = true;
+        host.Scenes.Register("Old", Tapville.Engine.Scenes.SceneDefinition.FromBuilder(scene => scene.Add(new SceneObject("Before"))));
+        host.Scenes.Register("A", Tapville.Engine.Scenes.SceneDefinition.FromBuilder(scene =>
+        {
+            scene.Add(new SceneObject("Redirect")).AddComponent(new Probe(journal, "a1") { OnStartAction = () => host.Scenes.Load("B") });
+            scene.Add(new SceneObject("Second")).AddComponent(new Probe(journal, "a2"));
+        }));
+        host.Scenes.Register("B", Tapville.Engine.Scenes.SceneDefinition.FromBuilder(scene =>
+            scene.Add(new SceneObject("Landing")).AddComponent(new Probe(journal, "b"))));
+        host.Scenes.Load("Old");
+
+        if (inBackground)
+        {
+            host.Scenes.LoadInBackground("A");
+            host.Step(TestHost.Dt);
+        }
+        else
+        {
+            host.Scenes.Load("A");
+            Assert.Equal("A", host.Scenes.ActiveSceneName);
+            host.Step(TestHost.Dt);
+        }
+
+        Assert.Equal("B", host.Scenes.ActiveSceneName);
+        Assert.Equal(["a1:create", "a2:create", "a1:start", "a2:start", "a1:destroyed", "a2:destroyed", "b:create", "b:start"],
+            journal.Where(l => !l.Contains(":update")).Select(l => l[..l.IndexOf('@')]));
+        Assert.Empty(host.Log.Lines);
     }
 
     private sealed class FailingPreparation : Tapville.Engine.Scenes.SceneDefinition
