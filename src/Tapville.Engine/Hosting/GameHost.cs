@@ -97,9 +97,10 @@ public sealed class GameHost
         Pointer.Latch(dt);
         try
         {
-            Ui.Update();
-
+            // Button handlers run inside the frame, so scene loads and destruction they ask for wait for
+            // the frame's end like those of any other hook.
             routines.Phase = FramePhase.Physics;
+            Ui.Update();
             Physics.Step();
 
             routines.Phase = FramePhase.Update;

@@ -72,8 +72,10 @@ public sealed class RoutineScheduler
     /// <summary>Ends every routine that <paramref name="owner"/> started.</summary>
     public void StopOwnedBy(Component owner)
     {
-        foreach (Routine r in _active)
+        // By index: ending a routine runs its finally blocks, which may start routines elsewhere.
+        for (int i = 0; i < _active.Count; i++)
         {
+            Routine r = _active[i];
             if (r.IsAlive && r.Owner == owner)
                 r.End();
         }
@@ -82,8 +84,9 @@ public sealed class RoutineScheduler
     /// <summary>Ends every routine whose owner is no longer attached to an active object.</summary>
     internal void StopOrphans()
     {
-        foreach (Routine r in _active)
+        for (int i = 0; i < _active.Count; i++)
         {
+            Routine r = _active[i];
             if (r.IsAlive && (r.Owner is null || !r.Owner.IsAttached || !r.Owner.Object.ActiveInHierarchy))
                 r.End();
         }
@@ -91,8 +94,8 @@ public sealed class RoutineScheduler
 
     internal void StopAll()
     {
-        foreach (Routine r in _active)
-            r.End();
+        for (int i = 0; i < _active.Count; i++)
+            _active[i].End();
         Compact();
     }
 

@@ -25,7 +25,6 @@ public sealed class World
     private readonly List<Component> _updatables = new();
     private readonly List<Component> _updateBuffer = new();
     private readonly List<SceneObject> _pendingDestroy = new();
-    private readonly List<Component> _scratch = new();
     private long _nextSerial;
 
     internal World(GameHost host)
@@ -351,23 +350,35 @@ public sealed class World
 
     private void CallDestroyed(SceneObject o)
     {
-        _scratch.Clear();
-        _scratch.AddRange(o.Components);
-        foreach (Component c in _scratch)
+        // A copy of its own: a destruction step may destroy other objects, which comes back here.
+        var comps = o.Components;
+        int count = comps.Count;
+        Component[] copy = ArrayPool<Component>.Shared.Rent(count);
+        for (int i = 0; i < count; i++)
+            copy[i] = comps[i];
+        try
         {
-            Routines.StopOwnedBy(c);
-            if (!c.IsCreated)
-                continue;
-            try
+            for (int i = 0; i < count; i++)
             {
-                c.OnDestroyed();
-            }
-            catch (Exception e)
-            {
-                Log.Write($"{c}: destruction step failed", e);
+                Component c = copy[i];
+                Routines.StopOwnedBy(c);
+                if (!c.IsCreated)
+                    continue;
+                try
+                {
+                    c.OnDestroyed();
+                }
+                catch (Exception e)
+                {
+                    Log.Write($"{c}: destruction step failed", e);
+                }
             }
         }
-        _scratch.Clear();
+        finally
+        {
+            Array.Clear(copy, 0, count);
+            ArrayPool<Component>.Shared.Return(copy);
+        }
         foreach (SceneObject c in o.Children.ToArray())
             CallDestroyed(c);
     }

@@ -9,9 +9,9 @@ using Tapville.Engine.Services;
 /// the platform's own start-up splash.
 /// </summary>
 /// <remarks>
-/// <see cref="Load"/> called outside a frame switches at once; called during a frame, the switch happens at
-/// the end of that frame. <see cref="LoadInBackground"/> prepares the scene on a worker thread while frames
-/// keep running and switches at the start of the first frame after preparation has finished (with
+/// <see cref="Load"/> called outside a frame switches at once; called during a frame, or by a hook of a scene
+/// being switched in, the switch happens at the end of that frame. <see cref="LoadInBackground"/> prepares the
+/// scene on a worker thread while frames keep running and switches at the start of the first frame after preparation has finished (with
 /// <see cref="DeterministicLoads"/>, always at the start of the next frame, waiting if need be, so replays
 /// are the same on every machine). A switch destroys the old scene's objects, builds the new one, runs every
 /// creation step and then every start step. A scene that fails to build is dropped and the old one stays.
@@ -25,6 +25,7 @@ public sealed class SceneManager
     private object? _pendingPrepared;
     private Task<object?>? _background;
     private string? _backgroundName;
+    private bool _switching;
 
     internal SceneManager(World world, ErrorLog log)
     {
@@ -80,7 +81,7 @@ public sealed class SceneManager
         }
         _pendingName = name;
         _pendingPrepared = prepared;
-        if (_world.Routines.Phase == FramePhase.Idle)
+        if (_world.Routines.Phase == FramePhase.Idle && !_switching)
             ApplyPending();
     }
 
@@ -129,7 +130,24 @@ public sealed class SceneManager
             ApplyPending();
     }
 
+    /// <summary>
+    /// Switches to the pending scene. A load asked for by its creation or start steps waits for the end of
+    /// the frame, as one asked for during a frame does, instead of tearing the scene down mid-start.
+    /// </summary>
     private void ApplyPending()
+    {
+        _switching = true;
+        try
+        {
+            SwitchToPending();
+        }
+        finally
+        {
+            _switching = false;
+        }
+    }
+
+    private void SwitchToPending()
     {
         string name = _pendingName!;
         object? prepared = _pendingPrepared;
@@ -150,7 +168,20 @@ public sealed class SceneManager
         _world.UnloadActiveScene();
         _world.StartScene(scene);
         _world.Routines.Phase = phase;
-        SceneStarted?.Invoke(scene);
+        if (SceneStarted is not null)
+        {
+            foreach (Delegate d in SceneStarted.GetInvocationList())
+            {
+                try
+                {
+                    ((Action<Scene>)d)(scene);
+                }
+                catch (Exception e)
+                {
+                    _log.Write($"Scene \"{name}\": a listener of its start failed", e);
+                }
+            }
+        }
     }
 
     /// <summary>
@@ -171,6 +202,19 @@ public sealed class SceneManager
     private void Fail(string name, string reason)
     {
         _log.Write($"Scene \"{name}\" not loaded: {reason}");
-        LoadFailed?.Invoke(name, reason);
+        if (LoadFailed is null)
+            return;
+        // Each listener on its own: failures are raised at frame starts and ends, outside any component's boundary.
+        foreach (Delegate d in LoadFailed.GetInvocationList())
+        {
+            try
+            {
+                ((Action<string, string>)d)(name, reason);
+            }
+            catch (Exception e)
+            {
+                _log.Write($"Scene \"{name}\": a listener of its failed load failed", e);
+            }
+        }
     }
 }

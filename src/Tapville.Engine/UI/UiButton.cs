@@ -55,6 +55,8 @@ public sealed class UiButton : UiElement
     {
         if (!CanPress)
             return;
+        // Taken now: a handler may destroy this button's object, which leaves it without a world.
+        Hosting.GameHost host = Host;
         Action[] handlers = _handlers;
         for (int i = 0; i < handlers.Length; i++)
         {
@@ -64,7 +66,7 @@ public sealed class UiButton : UiElement
             }
             catch (Exception e)
             {
-                Host.Log.Write($"{this}: press handler failed", e);
+                host.Log.Write($"{this}: press handler failed", e);
             }
         }
     }

@@ -90,6 +90,37 @@ public class RoutineTests
     }
 
     [Fact]
+    public void ARoutineWhoseCleanUpStartsAnotherElsewhereStillEndsWithItsObject()
+    {
+        var host = Host();
+        var other = host.World.ActiveScene!.Add(new SceneObject("Other")).AddComponent(new Probe(new List<string>(), "o"));
+        RoutineHandle started = default;
+        RoutineHandle first = _probe.StartRoutine(HandsOver(() => started = other.StartRoutine(Forever())));
+        RoutineHandle second = _probe.StartRoutine(Forever());
+
+        _obj.SetActive(false);
+
+        Assert.False(first.IsRunning);
+        Assert.False(second.IsRunning);
+        Assert.True(started.IsRunning);
+        host.Step(TestHost.Dt);
+        Assert.Equal(1, host.World.Routines.Count);
+    }
+
+    private static IEnumerator<Wait> HandsOver(Action cleanUp)
+    {
+        try
+        {
+            while (true)
+                yield return Wait.NextFrame;
+        }
+        finally
+        {
+            cleanUp();
+        }
+    }
+
+    [Fact]
     public void AThrowingRoutineIsLoggedAndEndsWhileOthersGoOn()
     {
         var host = Host();

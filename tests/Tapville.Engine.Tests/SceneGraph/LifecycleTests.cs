@@ -1,5 +1,6 @@
 namespace Tapville.Engine.Tests.SceneGraph;
 
+using Tapville.Engine.Hosting;
 using Tapville.Engine.Physics;
 using Tapville.Engine.Routines;
 using Tapville.Engine.SceneGraph;
@@ -192,6 +193,43 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void ADestructionStepThatDestroysAnotherObjectLeavesEveryDestructionComplete()
+    {
+        var journal = new List<string>();
+        var host = TestHost.WithScene(scene =>
+        {
+            SceneObject partner = scene.Add(new SceneObject("Partner"));
+            partner.AddComponent(new Probe(journal, "partner"));
+            SceneObject first = scene.Add(new SceneObject("First"));
+            first.AddComponent(new DestroysOnDestroyed(partner));
+            first.AddComponent(new Probe(journal, "first"));
+            scene.Add(new SceneObject("Bystander")).AddComponent(new Probe(journal, "bystander"));
+        });
+        host.Scenes.Register("Next", Tapville.Engine.Scenes.SceneDefinition.FromBuilder(scene => scene.Add(new SceneObject("New"))));
+        journal.Clear();
+
+        host.World.Destroy(host.World.ActiveScene!.Find("First")!);
+
+        Assert.Equal(["partner:destroyed@0", "first:destroyed@0"], journal);
+        Assert.Equal(["Bystander"], host.World.ActiveScene!.Roots.Select(r => r.Name));
+
+        // The same at a scene switch, where every object is destroyed at once.
+        SceneObject late = host.World.ActiveScene!.Add(new SceneObject("Late"));
+        late.AddComponent(new Probe(journal, "late"));
+        host.World.ActiveScene!.Find("Bystander")!.AddComponent(new DestroysOnDestroyed(late));
+        journal.Clear();
+        host.Scenes.Load("Next");
+
+        Assert.Equal("Next", host.Scenes.ActiveSceneName);
+        Assert.Equal(["bystander:destroyed@0", "late:destroyed@0"], journal);
+    }
+
+    private sealed class DestroysOnDestroyed(SceneObject other) : Component
+    {
+        protected internal override void OnDestroyed() => other.Destroy();
+    }
+
+    [Fact]
     public void RunWideObjectsSurviveASceneLoadAndSceneObjectsDoNot()
     {
         var journal = new List<string>();
@@ -250,6 +288,75 @@ public class LifecycleTests
         Assert.NotEqual(gameThread, def.PrepareThread);
         Assert.Equal(gameThread, def.BuildThread);
         Assert.Equal("prepared", host.World.ActiveScene!.Roots[0].Name);
+    }
+
+    [Fact]
+    public void ThrowingSceneListenersAreLoggedAndTheFramesGoOn()
+    {
+        var journal = new List<string>();
+        var host = TestHost.WithScene(scene => scene.Add(new SceneObject("Old")).AddComponent(new Probe(journal, "old")));
+        host.Scenes.Register("Unready", new FailingPreparation());
+        host.Scenes.Register("Next", Tapville.Engine.Scenes.SceneDefinition.FromBuilder(scene => scene.Add(new SceneObject("New"))));
+        var heard = new List<string>();
+        host.Scenes.LoadFailed += (name, _) => throw new InvalidOperationException("failure listener");
+        host.Scenes.LoadFailed += (name, _) => heard.Add("failed " + name);
+        host.Scenes.SceneStarted += _ => throw new InvalidOperationException("start listener");
+        host.Scenes.SceneStarted += s => heard.Add("started " + s.Name);
+
+        host.Scenes.DeterministicLoads = true;
+        host.Scenes.LoadInBackground("Unready");
+        host.Step(TestHost.Dt);
+        host.World.ActiveScene!.Find("Old")!.GetComponent<Probe>()!.OnUpdateAction = () => host.Scenes.Load("Next");
+        host.Step(TestHost.Dt);
+        host.Step(TestHost.Dt);
+
+        Assert.Equal(["failed Unready", "started Next"], heard);
+        Assert.Equal("Next", host.Scenes.ActiveSceneName);
+        Assert.Contains(host.Log.Lines, l => l.Contains("failure listener"));
+        Assert.Contains(host.Log.Lines, l => l.Contains("start listener"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AStartStepThatLoadsAnotherSceneSwitchesAtTheFrameEndOnceThisSceneHasStarted(bool inBackground)
+    {
+        var journal = new List<string>();
+        GameHost host = TestHost.Create();
+        host.Scenes.DeterministicLoads = true;
+        host.Scenes.Register("Old", Tapville.Engine.Scenes.SceneDefinition.FromBuilder(scene => scene.Add(new SceneObject("Before"))));
+        host.Scenes.Register("A", Tapville.Engine.Scenes.SceneDefinition.FromBuilder(scene =>
+        {
+            scene.Add(new SceneObject("Redirect")).AddComponent(new Probe(journal, "a1") { OnStartAction = () => host.Scenes.Load("B") });
+            scene.Add(new SceneObject("Second")).AddComponent(new Probe(journal, "a2"));
+        }));
+        host.Scenes.Register("B", Tapville.Engine.Scenes.SceneDefinition.FromBuilder(scene =>
+            scene.Add(new SceneObject("Landing")).AddComponent(new Probe(journal, "b"))));
+        host.Scenes.Load("Old");
+
+        if (inBackground)
+        {
+            host.Scenes.LoadInBackground("A");
+            host.Step(TestHost.Dt);
+        }
+        else
+        {
+            host.Scenes.Load("A");
+            Assert.Equal("A", host.Scenes.ActiveSceneName);
+            host.Step(TestHost.Dt);
+        }
+
+        Assert.Equal("B", host.Scenes.ActiveSceneName);
+        Assert.Equal(["a1:create", "a2:create", "a1:start", "a2:start", "a1:destroyed", "a2:destroyed", "b:create", "b:start"],
+            journal.Where(l => !l.Contains(":update")).Select(l => l[..l.IndexOf('@')]));
+        Assert.Empty(host.Log.Lines);
+    }
+
+    private sealed class FailingPreparation : Tapville.Engine.Scenes.SceneDefinition
+    {
+        public override object? Prepare() => throw new IOException("disk gone");
+
+        public override void Build(Scene scene, object? prepared) => throw new InvalidOperationException("never built");
     }
 
     private sealed class ThreadRecordingDefinition : Tapville.Engine.Scenes.SceneDefinition

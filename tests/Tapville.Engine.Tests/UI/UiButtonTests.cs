@@ -117,4 +117,51 @@ public class UiButtonTests
         Assert.Equal(["first", "last"], calls);
         Assert.Contains(host.Log.Lines, l => l.Contains("boom"));
     }
+    [Fact]
+    public void A_handler_runs_inside_the_frame_so_what_it_destroys_or_loads_takes_effect_at_the_frame_end()
+    {
+        var journal = new List<string>();
+        UiButton button = null!;
+        GameHost host = UiFixture.Run(scene =>
+        {
+            SceneObject canvas = scene.Add(UiFixture.Canvas());
+            button = UiFixture.Button(canvas, "Play", 100, 100, 200, 100);
+            scene.Add(new SceneObject("Doomed")).AddComponent(new Probe(journal, "doomed"));
+        });
+        host.Scenes.Register("Next", Tapville.Engine.Scenes.SceneDefinition.FromBuilder(s => s.Add(new SceneObject("Arrived"))));
+        bool inFrame = false;
+        string sceneAfterLoad = "";
+        button.Pressed += () =>
+        {
+            inFrame = host.InFrame;
+            host.World.ActiveScene!.Find("Doomed")!.Destroy();
+            host.Scenes.Load("Next");
+            sceneAfterLoad = host.Scenes.ActiveSceneName;
+        };
+        // A later handler failing after the switch was asked for must still reach the log.
+        button.Pressed += () => throw new InvalidOperationException("late");
+        host.Step(1f / 60f);
+        journal.Clear();
+
+        UiFixture.Tap(host, Over, Over);
+
+        Assert.True(inFrame);
+        Assert.Equal("S", sceneAfterLoad);
+        Assert.Equal("Next", host.Scenes.ActiveSceneName);
+        Assert.Equal(["doomed:update@2", "doomed:destroyed@3"], journal);
+        Assert.Contains(host.Log.Lines, l => l.Contains("late"));
+    }
+    [Fact]
+    public void A_handler_failing_after_an_earlier_one_switched_scenes_between_frames_is_logged()
+    {
+        var (host, button) = OneButton();
+        host.Scenes.Register("Next", Tapville.Engine.Scenes.SceneDefinition.FromBuilder(s => s.Add(new SceneObject("Arrived"))));
+        button.Pressed += () => host.Scenes.Load("Next");
+        button.Pressed += () => throw new InvalidOperationException("late");
+
+        button.Press();
+
+        Assert.Equal("Next", host.Scenes.ActiveSceneName);
+        Assert.Contains(host.Log.Lines, l => l.Contains("late"));
+    }
 }
