@@ -196,12 +196,17 @@ public sealed class SceneManager
             return;
         }
         _log.Write($"Scene \"{name}\" could not be {step}", e);
-        LoadFailed?.Invoke(name, e.Message);
+        RaiseLoadFailed(name, e.Message);
     }
 
     private void Fail(string name, string reason)
     {
         _log.Write($"Scene \"{name}\" not loaded: {reason}");
+        RaiseLoadFailed(name, reason);
+    }
+
+    private void RaiseLoadFailed(string name, string reason)
+    {
         if (LoadFailed is null)
             return;
         // Each listener on its own: failures are raised at frame starts and ends, outside any component's boundary.
