@@ -28,11 +28,23 @@ public sealed class ErrorLog
         {
             Sink?.WriteLine(line);
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
         {
             // A closed or broken sink must not take the game down; the line is still kept.
         }
-        LineWritten?.Invoke(line);
+        if (LineWritten is null)
+            return;
+        foreach (Delegate listener in LineWritten.GetInvocationList())
+        {
+            try
+            {
+                ((Action<string>)listener)(line);
+            }
+            catch (Exception)
+            {
+                // The log is where faults go; a listener that fails on a line has nowhere further to report it.
+            }
+        }
     }
 
     /// <summary>Writes the context and the exception, as one line plus the exception's own text.</summary>
