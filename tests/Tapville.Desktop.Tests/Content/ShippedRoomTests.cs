@@ -61,6 +61,24 @@ public sealed class ShippedRoomTests
     }
 
     [Theory]
+    [MemberData(nameof(Rooms))]
+    public void An_item_let_go_high_over_the_container_falls_into_it_and_not_out_of_sight_behind_it(string building, string item, string container)
+    {
+        using var shipped = new ShippedScenes();
+        World world = Enter(shipped, building);
+        SceneObject box = world.ActiveScene!.Find(container)!;
+        SceneObject thing = world.ActiveScene.Find(item)!;
+
+        // Near the top of the screen, far above the container's own touch box.
+        Drag(shipped, thing.Position, new Vector3(box.Position.X, 3.0f, 0));
+        shipped.Host.Run(120, Dt);
+
+        Assert.Same(box, thing.Parent);
+        Assert.Equal(1, box.GetComponent<CObjectViewer>()!.containerInsides);
+        Assert.Empty(shipped.Host.Log.Lines);
+    }
+
+    [Theory]
     [InlineData("Greenpark", "Apple2")]
     [InlineData("Planetarium", "Planet3")]
     public void An_item_let_go_in_the_air_lands_on_the_floor_band_and_stays_free(string building, string item)
