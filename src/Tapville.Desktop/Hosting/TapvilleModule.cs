@@ -78,7 +78,8 @@ public sealed class TapvilleModule : IGameModule
         for (int i = 0; i < MusicChannelCount; i++)
         {
             var channel = new SceneObject("Channel" + i);
-            channels[i] = channel.AddComponent(new AudioChannel { Category = AudioCategory.Music });
+            // Tunes loop from the first scene on, also in a run that starts straight in a building.
+            channels[i] = channel.AddComponent(new AudioChannel { Category = AudioCategory.Music, Loop = true });
             music.AddChild(channel);
         }
         music.AddComponent(new CMusicController { audios = channels });

@@ -46,6 +46,7 @@ public sealed class TapvilleModuleTests : IDisposable
         Assert.NotNull(SGame.instance);
         Assert.NotNull(CDataKeeper.instance);
         Assert.Equal(TapvilleModule.MusicChannelCount, CMusicController.instance!.audios.Length);
+        Assert.All(CMusicController.instance.audios, channel => Assert.True(channel!.Loop));
         FrontEndSettings s = FrontEndSettings.Current;
         Assert.Equal("https://store.example/tapville", s.RateAddress);
         Assert.Equal("https://other.example/torvi", s.TorviAddress);
