@@ -165,11 +165,7 @@ public sealed class World
         // which yields depth-first creation order with a parent before its children.
         // A copy, because a component may remove itself (a second run-wide instance) or others while being
         // created, which would shift the next one past the loop.
-        var comps = o.Components;
-        int count = comps.Count;
-        Component[] copy = ArrayPool<Component>.Shared.Rent(count);
-        for (int i = 0; i < count; i++)
-            copy[i] = comps[i];
+        Component[] copy = RentComponents(o, out int count);
         try
         {
             for (int i = 0; i < count; i++)
@@ -181,9 +177,25 @@ public sealed class World
         }
         finally
         {
-            Array.Clear(copy, 0, count);
-            ArrayPool<Component>.Shared.Return(copy);
+            ReturnComponents(copy, count);
         }
+    }
+
+    /// <summary>A pooled copy of an object's components, to walk while the steps it runs change the list.</summary>
+    private static Component[] RentComponents(SceneObject o, out int count)
+    {
+        IReadOnlyList<Component> comps = o.Components;
+        count = comps.Count;
+        Component[] copy = ArrayPool<Component>.Shared.Rent(count);
+        for (int i = 0; i < count; i++)
+            copy[i] = comps[i];
+        return copy;
+    }
+
+    private static void ReturnComponents(Component[] copy, int count)
+    {
+        Array.Clear(copy, 0, count);
+        ArrayPool<Component>.Shared.Return(copy);
     }
 
     internal void OnDeactivated(SceneObject o)
@@ -351,11 +363,7 @@ public sealed class World
     private void CallDestroyed(SceneObject o)
     {
         // A copy of its own: a destruction step may destroy other objects, which comes back here.
-        var comps = o.Components;
-        int count = comps.Count;
-        Component[] copy = ArrayPool<Component>.Shared.Rent(count);
-        for (int i = 0; i < count; i++)
-            copy[i] = comps[i];
+        Component[] copy = RentComponents(o, out int count);
         try
         {
             for (int i = 0; i < count; i++)
@@ -376,8 +384,7 @@ public sealed class World
         }
         finally
         {
-            Array.Clear(copy, 0, count);
-            ArrayPool<Component>.Shared.Return(copy);
+            ReturnComponents(copy, count);
         }
         foreach (SceneObject c in o.Children.ToArray())
             CallDestroyed(c);
