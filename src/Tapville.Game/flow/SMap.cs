@@ -71,6 +71,7 @@ public sealed class SMap : Component
     public CScrollController? scrollController;
 
     private readonly List<Shape> _shapes = new();
+    private Vector2 _cameraAtTouchDown;
 
     protected override void OnStart()
     {
@@ -143,6 +144,7 @@ public sealed class SMap : Component
                 scrollController.isLastTouch = false;
             }
             touchDownPos = pointerWorld();
+            _cameraAtTouchDown = cameraPosition();
             int building = buildingAt(touchDownPos);
             if (building > 0)
             {
@@ -158,7 +160,10 @@ public sealed class SMap : Component
             else if (camX < 21.6f)
                 showPageButtons(next: false);
 
-            if (touchDownDestination > 0 && Vector2.Distance(pointerWorld(), touchDownPos) > moveOutsideRangeThreshold)
+            // The camera follows the finger, so the world point under it hardly moves during a pan; the stray is
+            // measured with the camera as it stood at touch down, or a drag that starts on a building would enter it.
+            Vector2 underFinger = pointerWorld() - (cameraPosition() - _cameraAtTouchDown);
+            if (touchDownDestination > 0 && Vector2.Distance(underFinger, touchDownPos) > moveOutsideRangeThreshold)
             {
                 StartRoutine(changeScale(touchDownDestination, false));
                 touchDownDestination = 0;
@@ -313,6 +318,12 @@ public sealed class SMap : Component
         int index = Array.IndexOf(BuildingObjectNames, _shapes[0].Object.Name);
         _shapes.Clear();
         return index + 1;
+    }
+
+    private Vector2 cameraPosition()
+    {
+        Camera? cam = Host.Cameras.Main;
+        return cam is null ? Vector2.Zero : new Vector2(cam.Object.Position.X, cam.Object.Position.Y);
     }
 
     private Vector2 pointerWorld()

@@ -74,19 +74,23 @@ public sealed class MapTests
         Assert.True(w.Map.zoomRoutine.IsRunning);
     }
 
-    [Fact]
-    public void Straying_lets_the_building_go_the_camera_follows_and_lifting_enters_nothing()
+    // A sideways drag is the plain pan: the camera keeps the building under the finger the whole way.
+    [Theory]
+    [InlineData(6f, 6f)]
+    [InlineData(6f, 0f)]
+    public void Straying_lets_the_building_go_the_camera_follows_and_lifting_enters_nothing(float dx, float dy)
     {
         using FlowWorld w = OpenMap();
         Vector2 start = At(w, 5);
+        Vector2 step = new(dx, dy);
         w.Down(start);
         for (int i = 1; i <= 6; i++)
-            w.Hold(start + new Vector2(6f * i, 6f * i));
+            w.Hold(start + step * i);
         Assert.Equal(0, w.Map!.touchDownDestination);
         Assert.True(w.MainCamera!.Object.Position.X < -0.2f);
         w.Seconds(0.2f);
         AssertNear(Rest, w.Scale2(5));
-        w.Up(start + new Vector2(36f, 36f));
+        w.Up(start + step * 6);
         Assert.True(w.Map.zoomRoutine.IsEmpty);
         w.Seconds(1.5f);
         Assert.Equal("Map", w.Scene);
