@@ -53,7 +53,10 @@ public static class SvgSafety
             return true;
         }
         size = default;
+        // The XML reader and quoted attributes may carry line breaks from the file; an error stays one line.
         error = $"Refused picture {fileName}: {problem}";
+        if (error.Any(char.IsControl))
+            error = string.Concat(error.Select(c => char.IsControl(c) ? $"\\u{(int)c:x4}" : c.ToString()));
         return false;
     }
 
@@ -176,6 +179,13 @@ public static class SvgSafety
             string[] parts = viewBox.Split([' ', ',', '\t', '\n', '\r'], StringSplitOptions.RemoveEmptyEntries);
             if (parts.Length == 4 && TryNumber(parts[2], out float w) && TryNumber(parts[3], out float h) && w > 0 && h > 0)
             {
+                // The rasterizer sizes the drawing by width and height when they are given, so a bad one leaves it no area.
+                foreach (string side in (string[])["width", "height"])
+                {
+                    string? text = root.GetAttribute(side);
+                    if (text is not null && IsBadLength(text))
+                        return $"{side} \"{text}\" is not a positive size";
+                }
                 size = new SvgSize(w, h);
                 return null;
             }
@@ -198,6 +208,15 @@ public static class SvgSafety
         if (trimmed.EndsWith("px", StringComparison.Ordinal))
             trimmed = trimmed[..^2];
         return TryNumber(trimmed, out value) && value > 0;
+    }
+
+    // Only numbers are judged here; lengths in other units are the rasterizer's to read.
+    private static bool IsBadLength(string text)
+    {
+        string trimmed = text.Trim();
+        if (trimmed.EndsWith("px", StringComparison.Ordinal))
+            trimmed = trimmed[..^2];
+        return float.TryParse(trimmed, NumberStyles.Float, CultureInfo.InvariantCulture, out float value) && !(float.IsFinite(value) && value > 0);
     }
 
     private static bool TryNumber(string text, out float value) =>

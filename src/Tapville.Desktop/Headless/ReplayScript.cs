@@ -32,7 +32,7 @@ public sealed class ReplayScript
         }
         catch (JsonException e)
         {
-            throw new FormatException($"replay script is not JSON: {e.Message}", e);
+            throw new FormatException(OneLine($"replay script is not JSON at line {(e.LineNumber ?? 0) + 1}: {JsonFault(e.Message)}"), e);
         }
         using (doc)
         {
@@ -80,7 +80,7 @@ public sealed class ReplayScript
                     dt = d;
                     break;
                 default:
-                    throw new FormatException($"a recording's \"{p.Name}\" is not what it should be (steps: an array, scene: a name, seed: an integer, fixedDt: seconds above 0 and at most 1, as --fixed-dt)");
+                    throw new FormatException(OneLine($"a recording's \"{p.Name}\" is not what it should be (steps: an array, scene: a name, seed: an integer, fixedDt: seconds above 0 and at most 1, as --fixed-dt)"));
             }
         }
         if (steps is null)
@@ -157,6 +157,8 @@ public sealed class ReplayScript
                 || p.Value[0].ValueKind != JsonValueKind.Number || p.Value[1].ValueKind != JsonValueKind.Number)
                 throw Bad(n, $"\"{p.Name}\" is an array of two numbers");
             pos = new Vector2(p.Value[0].GetSingle(), p.Value[1].GetSingle());
+            if (!float.IsFinite(pos.Value.X) || !float.IsFinite(pos.Value.Y))
+                throw Bad(n, $"\"{p.Name}\" holds a number too large for a position");
             world = p.Name == "world";
         }
         if (pos is null && required)
@@ -174,5 +176,16 @@ public sealed class ReplayScript
     private static string Text(JsonElement v, int n, string key) =>
         v.ValueKind == JsonValueKind.String ? v.GetString()! : throw Bad(n, $"\"{key}\" is a string");
 
-    private static FormatException Bad(int n, string why) => new($"replay step {n}: {why}");
+    private static FormatException Bad(int n, string why) => new(OneLine($"replay step {n}: {why}"));
+
+    // The reader quotes the rest of the script and appends its own position; the line number says where.
+    private static string JsonFault(string message)
+    {
+        int at = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
+        return (at >= 0 ? message[..at] : message).Trim();
+    }
+
+    // Keys and quoted text come from the script and may hold line breaks; an error stays one line.
+    private static string OneLine(string text) =>
+        text.Any(char.IsControl) ? string.Concat(text.Select(c => char.IsControl(c) ? $"\\u{(int)c:x4}" : c.ToString())) : text;
 }

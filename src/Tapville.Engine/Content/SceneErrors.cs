@@ -17,7 +17,29 @@ internal sealed class SceneErrors
             _lines.Add(text);
     }
 
-    /// <summary>"file:line: object path: field: what is wrong", with "-" where there is no object or field.</summary>
+    /// <summary>
+    /// "file:line: object path: field: what is wrong", with "-" where there is no object or field. Names and
+    /// quoted text come from the file and may hold line breaks; they are escaped so that each fault stays one line.
+    /// </summary>
     public static string Format(string file, int line, string objectPath, string field, string message) =>
-        $"{file}:{line}: {(objectPath.Length == 0 ? "-" : objectPath)}: {(field.Length == 0 ? "-" : field)}: {message}";
+        OneLine($"{file}:{line}: {(objectPath.Length == 0 ? "-" : objectPath)}: {(field.Length == 0 ? "-" : field)}: {message}");
+
+    private static string OneLine(string text)
+    {
+        if (!text.Any(char.IsControl))
+            return text;
+        var sb = new System.Text.StringBuilder(text.Length + 8);
+        foreach (char c in text)
+        {
+            if (c == '\n')
+                sb.Append("\\n");
+            else if (c == '\r')
+                sb.Append("\\r");
+            else if (char.IsControl(c))
+                sb.Append($"\\u{(int)c:x4}");
+            else
+                sb.Append(c);
+        }
+        return sb.ToString();
+    }
 }

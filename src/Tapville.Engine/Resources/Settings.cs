@@ -40,7 +40,7 @@ public sealed class Settings
     {
         if (_storeLinks.TryGetValue(name, out string? url))
             return url;
-        log.Write($"Settings: no store link \"{name}\"");
+        Warn(log, $"Settings: no store link \"{name}\"");
         return null;
     }
 
@@ -97,7 +97,7 @@ public sealed class Settings
         {
             if (!TryReadFile(userFile, userFile, log, out JsonObject? existing))
             {
-                log.Write($"Settings: volumes not saved, {userFile} was left as it is");
+                Warn(log, $"Settings: volumes not saved, {userFile} was left as it is");
                 return false;
             }
             root = existing!;
@@ -114,7 +114,7 @@ public sealed class Settings
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Write($"Settings: volumes could not be saved to {userFile}: {e.Message}");
+            Warn(log, $"Settings: volumes could not be saved to {userFile}: {e.Message}");
             try
             {
                 File.Delete(temp);
@@ -138,15 +138,15 @@ public sealed class Settings
                 root = o;
                 return true;
             }
-            log.Write($"Settings: {shown} is not a JSON object; ignored");
+            Warn(log, $"Settings: {shown} is not a JSON object; ignored");
         }
         catch (JsonException e)
         {
-            log.Write($"Settings: {shown} is not valid JSON ({e.Message}); ignored");
+            Warn(log, $"Settings: {shown} is not valid JSON at line {(e.LineNumber ?? 0) + 1} ({JsonFault(e.Message)}); ignored");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Write($"Settings: {shown} could not be read ({e.Message}); ignored");
+            Warn(log, $"Settings: {shown} could not be read ({e.Message}); ignored");
         }
         return false;
     }
@@ -162,12 +162,12 @@ public sealed class Settings
                     if (value is JsonValue v && v.TryGetValue(out double d))
                         SetVolume(key, d, shown, log);
                     else
-                        log.Write($"Settings: {shown}: {key}: expected a number from 0 to 1; ignored");
+                        Warn(log, $"Settings: {shown}: {key}: expected a number from 0 to 1; ignored");
                     break;
                 case StoreLinksKey:
                     if (value is not JsonObject links)
                     {
-                        log.Write($"Settings: {shown}: {key}: expected an object of addresses by name; ignored");
+                        Warn(log, $"Settings: {shown}: {key}: expected an object of addresses by name; ignored");
                         break;
                     }
                     foreach ((string name, JsonNode? url) in links)
@@ -175,11 +175,11 @@ public sealed class Settings
                         if (url is JsonValue u && u.TryGetValue(out string? text))
                             SetStoreLink(name, text, shown, log, isDefaults);
                         else
-                            log.Write($"Settings: {shown}: {key}.{name}: expected an address; ignored");
+                            Warn(log, $"Settings: {shown}: {key}.{name}: expected an address; ignored");
                     }
                     break;
                 default:
-                    log.Write($"Settings: {shown}: no setting \"{key}\" ({MusicVolumeKey}, {EffectsVolumeKey}, {StoreLinksKey}); ignored");
+                    Warn(log, $"Settings: {shown}: no setting \"{key}\" ({MusicVolumeKey}, {EffectsVolumeKey}, {StoreLinksKey}); ignored");
                     break;
             }
         }
@@ -193,14 +193,14 @@ public sealed class Settings
         string value = eq < 0 ? "" : pair[(eq + 1)..];
         if (eq < 0)
         {
-            log.Write($"Settings: {shown}: \"{pair}\" is not name=value; ignored");
+            Warn(log, $"Settings: {shown}: \"{pair}\" is not name=value; ignored");
         }
         else if (key is MusicVolumeKey or EffectsVolumeKey)
         {
             if (double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double d))
                 SetVolume(key, d, shown, log);
             else
-                log.Write($"Settings: {shown}: {key}: expected a number from 0 to 1, not \"{value}\"; ignored");
+                Warn(log, $"Settings: {shown}: {key}: expected a number from 0 to 1, not \"{value}\"; ignored");
         }
         else if (key.StartsWith(StoreLinksKey + ".", StringComparison.Ordinal))
         {
@@ -208,7 +208,7 @@ public sealed class Settings
         }
         else
         {
-            log.Write($"Settings: {shown}: no setting \"{key}\" ({MusicVolumeKey}, {EffectsVolumeKey}, {StoreLinksKey}.NAME); ignored");
+            Warn(log, $"Settings: {shown}: no setting \"{key}\" ({MusicVolumeKey}, {EffectsVolumeKey}, {StoreLinksKey}.NAME); ignored");
         }
     }
 
@@ -216,7 +216,7 @@ public sealed class Settings
     {
         if (!double.IsFinite(value) || value < 0 || value > 1)
         {
-            log.Write($"Settings: {shown}: {key}: {value.ToString(CultureInfo.InvariantCulture)} is not from 0 to 1; ignored");
+            Warn(log, $"Settings: {shown}: {key}: {value.ToString(CultureInfo.InvariantCulture)} is not from 0 to 1; ignored");
             return;
         }
         if (key == MusicVolumeKey)
@@ -231,14 +231,29 @@ public sealed class Settings
     {
         if (!isDefaults && !_storeLinks.ContainsKey(name))
         {
-            log.Write($"Settings: {shown}: {StoreLinksKey}.{name}: no store page of that name; ignored");
+            Warn(log, $"Settings: {shown}: {StoreLinksKey}.{name}: no store page of that name; ignored");
             return;
         }
         if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) || uri.Scheme != Uri.UriSchemeHttps || uri.Host.Length == 0)
         {
-            log.Write($"Settings: {shown}: {StoreLinksKey}.{name}: \"{url}\" is not an https address; ignored");
+            Warn(log, $"Settings: {shown}: {StoreLinksKey}.{name}: \"{url}\" is not an https address; ignored");
             return;
         }
         _storeLinks[name] = uri.AbsoluteUri;
+    }
+
+    // Keys, values and the reader's messages come from the file and may hold line breaks; each fault stays one line.
+    private static void Warn(ErrorLog log, string line)
+    {
+        if (line.Any(char.IsControl))
+            line = string.Concat(line.Select(c => char.IsControl(c) ? $"\\u{(int)c:x4}" : c.ToString()));
+        log.Write(line);
+    }
+
+    // The reader quotes the rest of the file and appends its own position; the line number says where.
+    private static string JsonFault(string message)
+    {
+        int at = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
+        return (at >= 0 ? message[..at] : message).Trim();
     }
 }

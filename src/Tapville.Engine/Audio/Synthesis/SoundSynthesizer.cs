@@ -46,7 +46,12 @@ public static class SoundSynthesizer
     /// <summary>Forgets every cached rendering (the arrays already handed out stay valid).</summary>
     public static void ClearCache() => Cache.Clear();
 
-    private static string Describe(string name, string error) => $"Sound recipe \"{name}\": {error}";
+    // The JSON reader quotes the recipe's text, line breaks and all; an error stays one log line.
+    private static string Describe(string name, string error)
+    {
+        string line = $"Sound recipe \"{name}\": {error}";
+        return line.Any(char.IsControl) ? string.Concat(line.Select(c => char.IsControl(c) ? $"\\u{(int)c:x4}" : c.ToString())) : line;
+    }
 
     private static Outcome Lookup(string text)
     {
