@@ -22,7 +22,7 @@ using Tapville.Engine.UI;
 /// latched and UI buttons get their presses; then (1) the physics step delivers contact reports, (2) the
 /// per-frame steps of all active components run (start steps queued since the last frame first),
 /// (3) routines waiting for the next frame or a timer resume, (4) routines waiting for the end of the
-/// frame resume; last, audio advances, destroyed objects leave the tree and a scene load asked for
+/// frame resume; last, audio advances, destroyed objects leave the tree and the draw list, and a scene load asked for
 /// during the frame happens.
 /// </remarks>
 public sealed class GameHost
@@ -119,6 +119,7 @@ public sealed class GameHost
         Audio.Update();
         World.FlushDestroyed();
         World.CompactUpdatables();
+        Drawing.Compact();
         routines.Compact();
         Scenes.EndFrame();
     }
