@@ -22,6 +22,7 @@ public static class OptionsParser
           --help               show this text
 
         Content tools: Tapville check [--content DIR], Tapville coverage [--content DIR]
+        Random play: Tapville monkey [--scene NAME] [--seed N] [--frames N] (see docs/monkey.md)
 
         Keys: F11 or Alt+Enter toggles full screen, Escape leaves it, F12 writes a screenshot.
         """;

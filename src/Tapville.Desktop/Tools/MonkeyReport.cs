@@ -1,0 +1,53 @@
+namespace Tapville.Desktop.Tools;
+
+using System.Globalization;
+
+/// <summary>What a monkey run did and found, as printed by the command.</summary>
+public sealed class MonkeyReport
+{
+    private readonly bool _badScene;
+
+    public MonkeyReport(int seed, string? scene, long frames, int gestures, IReadOnlyDictionary<string, int> visits,
+        List<MonkeyFault> faults, long baselineBytes, long endBytes, bool badScene = false)
+    {
+        Seed = seed;
+        Scene = scene;
+        Frames = frames;
+        Gestures = gestures;
+        Visits = visits;
+        Faults = faults;
+        BaselineBytes = baselineBytes;
+        EndBytes = endBytes;
+        _badScene = badScene;
+    }
+
+    public int Seed { get; }
+
+    public string? Scene { get; }
+
+    public long Frames { get; }
+
+    public int Gestures { get; }
+
+    public IReadOnlyDictionary<string, int> Visits { get; }
+
+    public List<MonkeyFault> Faults { get; }
+
+    /// <summary>Resident memory after the first hundred thousand frames (or at the end of a shorter run).</summary>
+    public long BaselineBytes { get; }
+
+    public long EndBytes { get; }
+
+    public int ExitCode => _badScene ? 2 : Faults.Count > 0 ? 1 : 0;
+
+    public void WriteTo(TextWriter output)
+    {
+        CultureInfo c = CultureInfo.InvariantCulture;
+        output.WriteLine(string.Create(c, $"monkey seed {Seed}, {(Scene is null ? "every scene" : $"scene \"{Scene}\"")}: {Frames} frames, {Gestures} gestures"));
+        output.WriteLine("visits: " + string.Join(", ", Visits.Select(v => string.Create(c, $"{v.Key} {v.Value}"))));
+        output.WriteLine(string.Create(c, $"resident memory: {BaselineBytes / 1048576.0:0.0} MB after {Math.Min(Frames, MonkeyCommand.BaselineFrames)} frames, {EndBytes / 1048576.0:0.0} MB at the end"));
+        foreach (MonkeyFault f in Faults.OrderBy(f => f.Kind, StringComparer.Ordinal).ThenBy(f => f.Frame))
+            output.WriteLine(string.Create(c, $"fault {f.Kind} in {f.Scene}: --seed {f.Seed}, frame {f.Frame}: {f.Detail}"));
+        output.WriteLine(string.Create(c, $"{Faults.Count} fault(s)"));
+    }
+}
