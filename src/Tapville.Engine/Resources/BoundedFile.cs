@@ -41,6 +41,40 @@ public static class BoundedFile
         return true;
     }
 
+    /// <summary>
+    /// <see cref="TryReadBytes"/> for a file of the content folder <paramref name="contentRoot"/>, refusing it
+    /// when it, or a folder on the way to it, is a link that leads outside the content folder.
+    /// </summary>
+    public static bool TryReadContentBytes(string contentRoot, string path, int maxBytes, out byte[] bytes, out string error)
+    {
+        if (!ContentFolder.StaysInside(contentRoot, path))
+        {
+            bytes = [];
+            error = "it is a link that leads outside the content folder";
+            return false;
+        }
+        return TryReadBytes(path, maxBytes, out bytes, out error);
+    }
+
+    /// <summary><see cref="TryReadContentBytes"/> as UTF-8 text (a byte order mark is dropped).</summary>
+    public static bool TryReadContentText(string contentRoot, string path, int maxBytes, out string text, out string error)
+    {
+        if (!TryReadContentBytes(contentRoot, path, maxBytes, out byte[] bytes, out error))
+        {
+            text = "";
+            return false;
+        }
+        text = Decode(bytes);
+        return true;
+    }
+
+    private static string Decode(ReadOnlySpan<byte> span)
+    {
+        if (span.StartsWith("\uFEFF"u8))
+            span = span[3..];
+        return Encoding.UTF8.GetString(span);
+    }
+
     /// <summary>The file as UTF-8 text (a byte order mark is dropped), with the same cap as <see cref="TryReadBytes"/>.</summary>
     public static bool TryReadText(string path, int maxBytes, out string text, out string error)
     {
@@ -49,10 +83,7 @@ public static class BoundedFile
             text = "";
             return false;
         }
-        ReadOnlySpan<byte> span = bytes;
-        if (span.StartsWith("\uFEFF"u8))
-            span = span[3..];
-        text = Encoding.UTF8.GetString(span);
+        text = Decode(bytes);
         return true;
     }
 }

@@ -55,7 +55,9 @@ public sealed class Settings
         if (contentRoot is not null)
         {
             string defaults = Path.Combine(contentRoot, "settings.json");
-            if (TryReadFile(defaults, "settings.json", log, out JsonObject? root))
+            if (!ContentFolder.StaysInside(contentRoot, defaults))
+                Warn(log, "Settings: settings.json is a link that leads outside the content folder; ignored");
+            else if (TryReadFile(defaults, "settings.json", log, out JsonObject? root))
                 settings.Apply(root!, "settings.json", log, isDefaults: true);
         }
         if (userFile is not null && File.Exists(userFile) && TryReadFile(userFile, userFile, log, out JsonObject? user, moveAside: true))
