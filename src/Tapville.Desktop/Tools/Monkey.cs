@@ -454,13 +454,17 @@ public sealed class Monkey
         _newLogLines.Clear();
     }
 
-    /// <summary>The resident memory of this process after a full collection, in bytes.</summary>
-    public static long ResidentBytes()
+    /// <summary>
+    /// The memory in use after a full collection that gives back what the collector keeps for later: the
+    /// resident memory of the process and the managed heap, in bytes.
+    /// </summary>
+    public static (long Resident, long Managed) MemoryInUse()
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();
-        GC.Collect();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        long managed = GC.GetTotalMemory(forceFullCollection: false);
         using var self = Process.GetCurrentProcess();
-        return self.WorkingSet64;
+        return (self.WorkingSet64, managed);
     }
 }

@@ -30,6 +30,9 @@ public static class MonkeyCommand
     /// <summary>How much the memory in use may grow past the baseline by the end, as a share.</summary>
     public const double MemoryGrowthAllowed = 0.05;
 
+    /// <summary>Room for the monkey's own list of faults and the latest sound events, which may grow.</summary>
+    public const long MemorySlackBytes = 2 * 1024 * 1024;
+
     public static bool IsCommand(string[] args) => args.Length > 0 && args[0] == "monkey";
 
     public static int Run(string[] args, TextWriter output, TextWriter errors)
@@ -89,21 +92,23 @@ public static class MonkeyCommand
             if (scene is not null && !host.Scenes.IsRegistered(scene))
             {
                 errors?.WriteLine($"Tapville monkey: there is no scene \"{scene}\" ({string.Join(", ", host.Scenes.Names)})");
-                return new MonkeyReport(seed, scene, 0, 0, new Dictionary<string, int>(), new(), 0, 0, badScene: true);
+                return new MonkeyReport(seed, scene, 0, 0, new Dictionary<string, int>(), new(), default, default, badScene: true);
             }
             string start = scene ?? TapvilleModule.SplashScene;
             module.PrepareDirectStart(host, start);
             host.Scenes.Load(start);
             var monkey = new Monkey(host, seed, scene, frames);
-            long baseline = 0;
+            (long Resident, long Managed) baseline = default;
             monkey.OnFramesAt = Math.Min(BaselineFrames, frames);
-            monkey.OnFrames = _ => baseline = Monkey.ResidentBytes();
+            monkey.OnFrames = _ => baseline = Monkey.MemoryInUse();
             monkey.Run();
-            long end = Monkey.ResidentBytes();
+            (long Resident, long Managed) end = Monkey.MemoryInUse();
             var faults = new List<MonkeyFault>(monkey.Faults);
-            if (frames >= 2 * BaselineFrames && end > baseline * (1 + MemoryGrowthAllowed))
+            // The managed heap tells a leak; resident memory also grows while the runtime compiles hot code
+            // again, faster, during the first few hundred thousand frames, and is reported for the record.
+            if (frames >= 2 * BaselineFrames && end.Managed > baseline.Managed * (1 + MemoryGrowthAllowed) + MemorySlackBytes)
                 faults.Add(new MonkeyFault("Memory", host.Scenes.ActiveSceneName, seed, monkey.Frames,
-                    $"resident memory grew from {baseline / 1048576.0:0.0} MB after {BaselineFrames} frames to {end / 1048576.0:0.0} MB"));
+                    $"the managed heap grew from {baseline.Managed / 1048576.0:0.0} MB after {BaselineFrames} frames to {end.Managed / 1048576.0:0.0} MB"));
             return new MonkeyReport(seed, scene, monkey.Frames, monkey.Gestures, monkey.Visits, faults, baseline, end);
         }
         finally

@@ -8,7 +8,7 @@ public sealed class MonkeyReport
     private readonly bool _badScene;
 
     public MonkeyReport(int seed, string? scene, long frames, int gestures, IReadOnlyDictionary<string, int> visits,
-        List<MonkeyFault> faults, long baselineBytes, long endBytes, bool badScene = false)
+        List<MonkeyFault> faults, (long Resident, long Managed) baseline, (long Resident, long Managed) end, bool badScene = false)
     {
         Seed = seed;
         Scene = scene;
@@ -16,8 +16,8 @@ public sealed class MonkeyReport
         Gestures = gestures;
         Visits = visits;
         Faults = faults;
-        BaselineBytes = baselineBytes;
-        EndBytes = endBytes;
+        Baseline = baseline;
+        End = end;
         _badScene = badScene;
     }
 
@@ -33,10 +33,10 @@ public sealed class MonkeyReport
 
     public List<MonkeyFault> Faults { get; }
 
-    /// <summary>Resident memory after the first hundred thousand frames (or at the end of a shorter run).</summary>
-    public long BaselineBytes { get; }
+    /// <summary>Memory in use (resident, managed heap) after the first hundred thousand frames, or at the end of a shorter run.</summary>
+    public (long Resident, long Managed) Baseline { get; }
 
-    public long EndBytes { get; }
+    public (long Resident, long Managed) End { get; }
 
     public int ExitCode => _badScene ? 2 : Faults.Count > 0 ? 1 : 0;
 
@@ -45,7 +45,9 @@ public sealed class MonkeyReport
         CultureInfo c = CultureInfo.InvariantCulture;
         output.WriteLine(string.Create(c, $"monkey seed {Seed}, {(Scene is null ? "every scene" : $"scene \"{Scene}\"")}: {Frames} frames, {Gestures} gestures"));
         output.WriteLine("visits: " + string.Join(", ", Visits.Select(v => string.Create(c, $"{v.Key} {v.Value}"))));
-        output.WriteLine(string.Create(c, $"resident memory: {BaselineBytes / 1048576.0:0.0} MB after {Math.Min(Frames, MonkeyCommand.BaselineFrames)} frames, {EndBytes / 1048576.0:0.0} MB at the end"));
+        long at = Math.Min(Frames, MonkeyCommand.BaselineFrames);
+        output.WriteLine(string.Create(c, $"resident memory: {Baseline.Resident / 1048576.0:0.0} MB after {at} frames, {End.Resident / 1048576.0:0.0} MB at the end"));
+        output.WriteLine(string.Create(c, $"managed heap: {Baseline.Managed / 1048576.0:0.00} MB after {at} frames, {End.Managed / 1048576.0:0.00} MB at the end"));
         foreach (MonkeyFault f in Faults.OrderBy(f => f.Kind, StringComparer.Ordinal).ThenBy(f => f.Frame))
             output.WriteLine(string.Create(c, $"fault {f.Kind} in {f.Scene}: --seed {f.Seed}, frame {f.Frame}: {f.Detail}"));
         output.WriteLine(string.Create(c, $"{Faults.Count} fault(s)"));
