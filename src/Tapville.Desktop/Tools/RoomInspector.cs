@@ -1,5 +1,6 @@
 namespace Tapville.Desktop.Tools;
 
+using System.Numerics;
 using Tapville.Engine.Cameras;
 using Tapville.Engine.Drawing;
 using Tapville.Engine.Hosting;
@@ -172,11 +173,38 @@ public sealed class RoomInspector
         {
             foreach (Shape b in _baseShapes)
             {
-                if (host.Physics.AreTouching(s, b))
+                if (host.Physics.AreTouching(s, b) || RestsOnTop(s, b))
                     return true;
             }
         }
         return _itemShapes.Count == 0;
+    }
+
+    /// <summary>How far above a floor an item may rest and still count as on it: a landing stops at first contact.</summary>
+    public const float RestingGap = 0.02f;
+
+    // An item that stopped with its lowest point on the floor's top edge touches it without overlapping.
+    private static bool RestsOnTop(Shape item, Shape floor)
+    {
+        if (!Box(item, out Vector2 iMin, out Vector2 iMax) || !Box(floor, out Vector2 fMin, out Vector2 fMax))
+            return false;
+        return iMin.X < fMax.X && iMax.X > fMin.X && iMin.Y <= fMax.Y + RestingGap && iMax.Y >= fMin.Y;
+    }
+
+    // The world box of an unrotated shape; rotated or scaled ones are left to the contacts.
+    private static bool Box(Shape shape, out Vector2 min, out Vector2 max)
+    {
+        Vector3 p = shape.Object.Position;
+        var centre = new Vector2(p.X, p.Y) + shape.Offset;
+        Vector2 half = shape switch
+        {
+            CircleShape c => new Vector2(c.Radius, c.Radius),
+            BoxShape b => b.Size / 2,
+            _ => new Vector2(float.NaN),
+        };
+        min = centre - half;
+        max = centre + half;
+        return float.IsFinite(half.X) && shape.Object.Angle == 0f && shape.Object.LossyScale == Vector3.One;
     }
 
     // Inside means the item's centre lies within the container's pictures, widened by the item's own half size.

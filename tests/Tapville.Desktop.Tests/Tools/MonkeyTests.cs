@@ -15,6 +15,7 @@ public sealed class MonkeyTests
     [Theory]
     [InlineData("untouched", null)]
     [InlineData("in the basket", null)]
+    [InlineData("on the floor's top edge", null)]
     [InlineData("lifted off the floor", RoomFaultKind.Floating)]
     [InlineData("past the room's left edge", RoomFaultKind.OutsideRoom)]
     [InlineData("below the view", RoomFaultKind.OutsideRoom)]
@@ -38,6 +39,10 @@ public sealed class MonkeyTests
             case "in the basket":
                 apple.SetParent(basket);
                 apple.Position = basket.Position + new Vector3(0, 0.5f, 0);
+                break;
+            case "on the floor's top edge":
+                // The floor band's top is at -2.35; the apple's touch circle has a radius of 0.6.
+                apple.Position = new Vector3(apple.Position.X, -2.35f + 0.6f + 0.01f, apple.Position.Z);
                 break;
             case "lifted off the floor":
                 apple.Position += new Vector3(0, 0.4f, 0);
