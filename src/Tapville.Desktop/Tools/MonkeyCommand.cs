@@ -33,6 +33,9 @@ public static class MonkeyCommand
     /// <summary>Room for the monkey's own list of faults and the latest sound events, which may grow.</summary>
     public const long MemorySlackBytes = 2 * 1024 * 1024;
 
+    /// <summary>Window shapes the monkey plays in, one per seed in turn: 4:3, 16:9 and 21:9.</summary>
+    public static readonly (int Width, int Height)[] WindowSizes = [(960, 720), (1280, 720), (1680, 720)];
+
     public static bool IsCommand(string[] args) => args.Length > 0 && args[0] == "monkey";
 
     public static int Run(string[] args, TextWriter output, TextWriter errors)
@@ -85,7 +88,8 @@ public static class MonkeyCommand
         string settings = Path.Combine(Path.GetTempPath(), $"tapville-monkey-{Environment.ProcessId}-{Guid.NewGuid():N}.json");
         try
         {
-            var host = new GameHost(new HostOptions { Seed = seed, LogSink = null, ContentRoot = contentRoot });
+            (int width, int height) = WindowSizes[(int)((uint)seed % WindowSizes.Length)];
+            var host = new GameHost(new HostOptions { Seed = seed, LogSink = null, ContentRoot = contentRoot, WindowWidth = width, WindowHeight = height });
             var module = new TapvilleModule(settings);
             module.Register(host);
             module.CreateRunWide(host);
@@ -109,7 +113,7 @@ public static class MonkeyCommand
             if (frames >= 2 * BaselineFrames && end.Managed > baseline.Managed * (1 + MemoryGrowthAllowed) + MemorySlackBytes)
                 faults.Add(new MonkeyFault("Memory", host.Scenes.ActiveSceneName, seed, monkey.Frames,
                     $"the managed heap grew from {baseline.Managed / 1048576.0:0.0} MB after {BaselineFrames} frames to {end.Managed / 1048576.0:0.0} MB"));
-            return new MonkeyReport(seed, scene, monkey.Frames, monkey.Gestures, monkey.Visits, faults, baseline, end);
+            return new MonkeyReport(seed, scene, monkey.Frames, monkey.Gestures, monkey.Visits, faults, baseline, end) { Window = (width, height) };
         }
         finally
         {

@@ -38,12 +38,15 @@ public sealed class MonkeyReport
 
     public (long Resident, long Managed) End { get; }
 
+    /// <summary>The window size the run played in.</summary>
+    public (int Width, int Height) Window { get; init; }
+
     public int ExitCode => _badScene ? 2 : Faults.Count > 0 ? 1 : 0;
 
     public void WriteTo(TextWriter output)
     {
         CultureInfo c = CultureInfo.InvariantCulture;
-        output.WriteLine(string.Create(c, $"monkey seed {Seed}, {(Scene is null ? "every scene" : $"scene \"{Scene}\"")}: {Frames} frames, {Gestures} gestures"));
+        output.WriteLine(string.Create(c, $"monkey seed {Seed}, {(Scene is null ? "every scene" : $"scene \"{Scene}\"")}, window {Window.Width} × {Window.Height}: {Frames} frames, {Gestures} gestures"));
         output.WriteLine("visits: " + string.Join(", ", Visits.Select(v => string.Create(c, $"{v.Key} {v.Value}"))));
         long at = Math.Min(Frames, MonkeyCommand.BaselineFrames);
         output.WriteLine(string.Create(c, $"resident memory: {Baseline.Resident / 1048576.0:0.0} MB after {at} frames, {End.Resident / 1048576.0:0.0} MB at the end"));

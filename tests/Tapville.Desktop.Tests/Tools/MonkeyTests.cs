@@ -87,7 +87,7 @@ public sealed class MonkeyTests
         Assert.True(first.Visits.Count(v => Game.Flow.SLoading.buildingIndex(v.Key) >= 0) >= 2, string.Join(", ", first.Visits));
         var text = new StringWriter();
         first.WriteTo(text);
-        Assert.Contains("monkey seed 5, every scene: ", text.ToString());
+        Assert.Contains("monkey seed 5, every scene, window 1680 × 720: ", text.ToString());
         foreach (MonkeyFault f in first.Faults)
             Assert.Contains($"--seed 5, frame {f.Frame}:", text.ToString());
         Assert.EndsWith($"{first.Faults.Count} fault(s)", text.ToString().TrimEnd());
