@@ -9,8 +9,8 @@ internal sealed record ArchiveEntry(string Path, Func<Stream> Open, bool Executa
 /// <summary>Publishes the game for one platform, lays it out the way that platform installs programs, and packs it.</summary>
 internal sealed class Packager(string version, string outFolder, Icons icons, DateTimeOffset stamp)
 {
-    private const UnixFileMode FileMode644 = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
-    private const UnixFileMode Mode755 = FileMode644 | UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute;
+    private const UnixFileMode Mode644 = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
+    private const UnixFileMode Mode755 = Mode644 | UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute;
 
     /// <summary>Publishes, lays out and packs <paramref name="platform"/>; returns the archive's path.</summary>
     public string Make(Platform platform)
@@ -94,7 +94,7 @@ internal sealed class Packager(string version, string outFolder, Icons icons, Da
                 using Stream data = e.Open();
                 tar.WriteEntry(new PaxTarEntry(TarEntryType.RegularFile, e.Path)
                 {
-                    Mode = e.Executable ? Mode755 : FileMode644,
+                    Mode = e.Executable ? Mode755 : Mode644,
                     ModificationTime = stamp,
                     DataStream = data,
                 });

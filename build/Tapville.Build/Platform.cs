@@ -20,9 +20,7 @@ internal sealed record Platform(string Rid, PlatformKind Kind, string Executable
 
     public const string BundleName = "Tapville.app";
 
-    public static Platform Find(string rid) =>
-        All.FirstOrDefault(p => p.Rid == rid)
-        ?? throw new ArgumentException($"unknown platform {rid}; known: {string.Join(", ", All.Select(p => p.Rid))}");
+    public static Platform Find(string rid) => All.First(p => p.Rid == rid);
 
     public string ArchiveName(string version) =>
         $"tapville-{version}-{Rid}" + (Kind == PlatformKind.Windows ? ".zip" : ".tar.gz");

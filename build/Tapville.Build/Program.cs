@@ -2,24 +2,29 @@ using System.Diagnostics;
 using Tapville.Build;
 
 const string Usage = """
-    Usage: build/publish [--platform RID]... [--out DIR]     publish, pack and check the archives
+    Usage: build/publish [--platform RID]... [--out DIR]        publish, pack and check the archives
            build/publish check [--platform RID]... [--out DIR]  check archives made before
-           build/publish icons                                redraw build/icon/tapville.ico and .bmp from tapville.svg
+           build/publish icons                                  redraw build/icon/tapville.ico and .bmp from tapville.svg
     Platforms: linux-x64, win-x64, osx-x64, osx-arm64 (all four when none is named). DIR defaults to out/.
     """;
 
-string command = args.Length > 0 && !args[0].StartsWith('-') ? args[0] : "publish";
+int first = args.Length > 0 && !args[0].StartsWith('-') ? 1 : 0;
+string command = first == 1 ? args[0] : "publish";
 var platforms = new List<Platform>();
 string outFolder = Repository.PathOf("out");
-for (int i = command == "publish" && (args.Length == 0 || args[0].StartsWith('-')) ? 0 : 1; i < args.Length; i++)
+for (int i = first; i < args.Length; i++)
 {
-    if (args[i] is "--platform" && i + 1 < args.Length)
-        platforms.Add(Platform.Find(args[++i]));
+    Platform? named = args[i] is "--platform" && i + 1 < args.Length ? Platform.All.FirstOrDefault(p => p.Rid == args[i + 1]) : null;
+    if (named is not null)
+    {
+        platforms.Add(named);
+        i++;
+    }
     else if (args[i] is "--out" && i + 1 < args.Length)
         outFolder = Path.GetFullPath(args[++i]);
     else
     {
-        Console.Error.WriteLine($"publish: unknown argument {args[i]}\n{Usage}");
+        Console.Error.WriteLine($"publish: unknown or incomplete argument {args[i]}\n{Usage}");
         return 2;
     }
 }
@@ -54,7 +59,18 @@ foreach (Platform platform in platforms)
     string archive = Path.Combine(outFolder, platform.ArchiveName(version));
     var clock = Stopwatch.StartNew();
     if (command == "publish")
-        packager.Make(platform);
+    {
+        try
+        {
+            packager.Make(platform);
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException or InvalidDataException)
+        {
+            Console.Error.WriteLine($"{platform.Rid}: {e.Message}");
+            failed = true;
+            continue;
+        }
+    }
     List<string> problems = ArchiveCheck.Check(platform, archive, version, Repository.PathOf("content"));
     foreach (string problem in problems)
         Console.Error.WriteLine($"{Path.GetFileName(archive)}: {problem}");

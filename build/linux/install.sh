@@ -20,11 +20,15 @@ for dir in "$here"/icons/hicolor/*/apps; do
   mkdir -p "$data/icons/hicolor/$size/apps"
   cp "$dir/tapville.png" "$data/icons/hicolor/$size/apps/tapville.png"
 done
-# Exec takes the program's full path, quoted with the characters a desktop entry escapes.
-exec_path=$(printf '%s' "$here/Tapville" | sed 's/[\\"`$]/\\\\&/g')
-sed -e "s|^Exec=.*|Exec=\"$(printf '%s' "$exec_path" | sed 's/[|&]/\\&/g')\"|" \
-    -e "/^Exec=/a Path=$(printf '%s' "$here" | sed 's/[|&\\]/\\&/g')" \
-    "$here/tapville.desktop" > "$entry.tmp"
+# Exec takes the program's full path in double quotes, with \ " ` $ escaped inside them, then every \ doubled
+# again as in any value of the file, and % doubled so it is no field code.
+exec_path=$(printf '%s' "$here/Tapville" | sed -e 's/[\\"`$]/\\&/g' -e 's/\\/\\\\/g' -e 's/%/%%/g')
+while IFS= read -r line; do
+  case "$line" in
+    Exec=*) printf 'Exec="%s"\n' "$exec_path" ;;
+    *) printf '%s\n' "$line" ;;
+  esac
+done < "$here/tapville.desktop" > "$entry.tmp"
 mv "$entry.tmp" "$entry"
 command -v update-desktop-database >/dev/null 2>&1 && update-desktop-database -q "$data/applications" || true
 command -v gtk-update-icon-cache >/dev/null 2>&1 && gtk-update-icon-cache -q -t "$data/icons/hicolor" 2>/dev/null || true
