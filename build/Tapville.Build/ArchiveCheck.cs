@@ -32,13 +32,18 @@ internal static class ArchiveCheck
             problems.Add($"{exe} may not be run (no execute bit)");
         foreach (string lib in platform.NativeLibraries.Append("System.Private.CoreLib.dll").Append("Tapville.dll"))
         {
-            if (!items.TryGetValue(program + lib, out Item? item))
+            if (!items.ContainsKey(program + lib))
                 problems.Add($"no {program}{lib}");
-            else if (lib != "System.Private.CoreLib.dll" && lib != "Tapville.dll" && WrongProcessor(platform, item.Read()) is string why)
-                problems.Add($"{program}{lib}: {why}");
         }
-        if (main is not null && WrongProcessor(platform, main.Read()) is string mainWhy)
-            problems.Add($"{exe}: {mainWhy}");
+        // Every native binary beside the program, the ones not named above too, must run on the platform's processor.
+        foreach ((string path, Item item) in items)
+        {
+            string name = path.StartsWith(program, StringComparison.Ordinal) ? path[program.Length..] : "";
+            bool native = name == platform.Executable && platform.Kind != PlatformKind.Windows
+                || name.EndsWith(".dylib", StringComparison.Ordinal) || name.EndsWith(".so", StringComparison.Ordinal) || name.Contains(".so.", StringComparison.Ordinal);
+            if (native && !name.Contains('/') && WrongProcessor(platform, item.Read()) is string why)
+                problems.Add($"{path}: {why}");
+        }
 
         string content = platform.ContentFolder(version);
         int missing = 0;
@@ -143,19 +148,39 @@ internal static class ArchiveCheck
                 if (b.Length < 8)
                     return "not a Mach-O binary";
                 if (BinaryPrimitives.ReadUInt32LittleEndian(b) == 0xFEEDFACF)
-                    return BinaryPrimitives.ReadUInt32LittleEndian(b[4..]) == want ? null : "built for another processor";
+                    return BinaryPrimitives.ReadUInt32LittleEndian(b[4..]) == want ? Unsigned(want, b) : "built for another processor";
                 if (BinaryPrimitives.ReadUInt32BigEndian(b) == 0xCAFEBABE)
                 {
                     int count = (int)BinaryPrimitives.ReadUInt32BigEndian(b[4..]);
-                    for (int i = 0; i < count && 8 + i * 20 + 4 <= b.Length; i++)
+                    for (int i = 0; i < count && 8 + i * 20 + 20 <= b.Length; i++)
                     {
-                        if (BinaryPrimitives.ReadUInt32BigEndian(b[(8 + i * 20)..]) == want)
-                            return null;
+                        ReadOnlySpan<byte> arch = b[(8 + i * 20)..];
+                        if (BinaryPrimitives.ReadUInt32BigEndian(arch) == want)
+                            return Unsigned(want, b[(int)BinaryPrimitives.ReadUInt32BigEndian(arch[8..])..]);
                     }
                     return "a universal binary without this processor";
                 }
                 return "not a Mach-O binary";
         }
+    }
+
+    // macOS on Apple silicon runs no arm64 code without a signature (an ad-hoc one will do); Intel code may go unsigned.
+    private static string? Unsigned(uint cpu, ReadOnlySpan<byte> slice)
+    {
+        const uint codeSignature = 0x1D;
+        if (cpu != MachArm64)
+            return null;
+        int commands = slice.Length >= 32 ? (int)BinaryPrimitives.ReadUInt32LittleEndian(slice[16..]) : 0;
+        for (int i = 0, at = 32; i < commands && at + 8 <= slice.Length; i++)
+        {
+            if (BinaryPrimitives.ReadUInt32LittleEndian(slice[at..]) == codeSignature)
+                return null;
+            int size = (int)BinaryPrimitives.ReadUInt32LittleEndian(slice[(at + 4)..]);
+            if (size < 8)
+                break;
+            at += size;
+        }
+        return "its arm64 code is not signed, and macOS on Apple silicon will not load it";
     }
 
     private static bool Require(Dictionary<string, Item> items, string path, List<string> problems)

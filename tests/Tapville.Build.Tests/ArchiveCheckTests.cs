@@ -18,21 +18,33 @@ public sealed class ArchiveCheckTests : IDisposable
         return b;
     }
 
-    private static byte[] MachO(uint cpu)
+    private const uint X64 = 0x01000007, Arm64 = 0x0100000C;
+
+    // A 64-bit Mach-O header with one load command: a code signature, or a segment when unsigned.
+    private static byte[] MachO(uint cpu, bool signed = true)
     {
-        byte[] b = new byte[32];
+        byte[] b = new byte[48];
         BinaryPrimitives.WriteUInt32LittleEndian(b, 0xFEEDFACF);
         BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(4), cpu);
+        BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(16), 1);
+        BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(32), signed ? 0x1Du : 0x19u);
+        BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(36), 16);
         return b;
     }
 
-    private static byte[] Universal(params uint[] cpus)
+    private static byte[] Universal(params (uint Cpu, bool Signed)[] slices)
     {
-        byte[] b = new byte[8 + 20 * cpus.Length];
+        int header = 8 + 20 * slices.Length;
+        byte[] b = new byte[header + 48 * slices.Length];
         BinaryPrimitives.WriteUInt32BigEndian(b, 0xCAFEBABE);
-        BinaryPrimitives.WriteUInt32BigEndian(b.AsSpan(4), (uint)cpus.Length);
-        for (int i = 0; i < cpus.Length; i++)
-            BinaryPrimitives.WriteUInt32BigEndian(b.AsSpan(8 + 20 * i), cpus[i]);
+        BinaryPrimitives.WriteUInt32BigEndian(b.AsSpan(4), (uint)slices.Length);
+        for (int i = 0; i < slices.Length; i++)
+        {
+            BinaryPrimitives.WriteUInt32BigEndian(b.AsSpan(8 + 20 * i), slices[i].Cpu);
+            BinaryPrimitives.WriteUInt32BigEndian(b.AsSpan(8 + 20 * i + 8), (uint)(header + 48 * i));
+            BinaryPrimitives.WriteUInt32BigEndian(b.AsSpan(8 + 20 * i + 12), 48);
+            MachO(slices[i].Cpu, slices[i].Signed).CopyTo(b, header + 48 * i);
+        }
         return b;
     }
 
@@ -42,10 +54,12 @@ public sealed class ArchiveCheckTests : IDisposable
         { "linux-x64", "elf arm64", "not built for x86-64" },
         { "linux-x64", "text", "not an ELF binary" },
         { "osx-arm64", "mach arm64", null },
+        { "osx-arm64", "mach arm64 unsigned", "its arm64 code is not signed, and macOS on Apple silicon will not load it" },
         { "osx-arm64", "mach x64", "built for another processor" },
-        { "osx-arm64", "universal x64 arm64", null },
+        { "osx-arm64", "universal unsigned-x64 arm64", null },
+        { "osx-arm64", "universal x64 unsigned-arm64", "its arm64 code is not signed, and macOS on Apple silicon will not load it" },
         { "osx-arm64", "universal x64", "a universal binary without this processor" },
-        { "osx-x64", "universal x64 arm64", null },
+        { "osx-x64", "universal unsigned-x64 arm64", null },
         { "win-x64", "pe", null },
         { "win-x64", "elf x64", "not a Windows binary" },
     };
@@ -58,10 +72,12 @@ public sealed class ArchiveCheckTests : IDisposable
         {
             "elf x64" => Elf(62),
             "elf arm64" => Elf(183),
-            "mach arm64" => MachO(0x0100000C),
-            "mach x64" => MachO(0x01000007),
-            "universal x64 arm64" => Universal(0x01000007, 0x0100000C),
-            "universal x64" => Universal(0x01000007),
+            "mach arm64" => MachO(Arm64),
+            "mach arm64 unsigned" => MachO(Arm64, signed: false),
+            "mach x64" => MachO(X64),
+            "universal unsigned-x64 arm64" => Universal((X64, false), (Arm64, true)),
+            "universal x64 unsigned-arm64" => Universal((X64, true), (Arm64, false)),
+            "universal x64" => Universal((X64, true)),
             "pe" => File.ReadAllBytes(typeof(Icons).Assembly.Location),
             _ => "#!/bin/sh\n"u8.ToArray(),
         };
