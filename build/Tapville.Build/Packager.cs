@@ -80,7 +80,8 @@ internal sealed class Packager(string version, string outFolder, Icons icons, Da
         string temp = archive + ".tmp";
         using (var file = File.Create(temp))
         using (var gzip = new GZipStream(file, CompressionLevel.SmallestSize))
-        using (var tar = new TarWriter(gzip, TarEntryFormat.Pax, leaveOpen: false))
+        // GNU headers, not PAX ones: .NET names a PAX header after the process id, so no two runs would match.
+        using (var tar = new TarWriter(gzip, TarEntryFormat.Gnu, leaveOpen: false))
         {
             var folders = new HashSet<string>(StringComparer.Ordinal);
             foreach (ArchiveEntry e in entries)
@@ -89,13 +90,15 @@ internal sealed class Packager(string version, string outFolder, Icons icons, Da
                 {
                     string folder = e.Path[..(slash + 1)];
                     if (folders.Add(folder))
-                        tar.WriteEntry(new PaxTarEntry(TarEntryType.Directory, folder) { Mode = Mode755, ModificationTime = stamp });
+                        tar.WriteEntry(new GnuTarEntry(TarEntryType.Directory, folder) { Mode = Mode755, ModificationTime = stamp, AccessTime = stamp, ChangeTime = stamp });
                 }
                 using Stream data = e.Open();
-                tar.WriteEntry(new PaxTarEntry(TarEntryType.RegularFile, e.Path)
+                tar.WriteEntry(new GnuTarEntry(TarEntryType.RegularFile, e.Path)
                 {
                     Mode = e.Executable ? Mode755 : Mode644,
                     ModificationTime = stamp,
+                    AccessTime = stamp,
+                    ChangeTime = stamp,
                     DataStream = data,
                 });
             }
