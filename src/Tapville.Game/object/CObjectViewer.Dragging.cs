@@ -17,7 +17,9 @@ public sealed partial class CObjectViewer
 
     /// <summary>
     /// Starts a drag: remembers the finger's offset, lifts the object by <see cref="pickupOffset"/>, takes
-    /// it out of its container and draws it above everything else. Running searches and entries go on.
+    /// it out of its container and draws it above everything else. A container search, entry or landing
+    /// bounce still running from the last release ends here, so none of them moves or adopts the object
+    /// while it is in the hand.
     /// </summary>
     public void pickUp()
     {
@@ -25,6 +27,7 @@ public sealed partial class CObjectViewer
             return;
         if (!tryPointerWorld(out Vector2 w))
             return;
+        endRelease();
         Vector3 p = Object.Position;
         touchOffset = new Vector2(p.X - w.X, p.Y - w.Y);
         collectObjectSorters();
@@ -43,6 +46,17 @@ public sealed partial class CObjectViewer
                 Host.Log.Write("pickUp: " + Object.Path + " left " + parent.Path + ", which has no CObjectViewer to recount");
         }
         setSubtreeLayer(PickedObjectLayer);
+    }
+
+    private void endRelease()
+    {
+        lookForContainerRoutine.Stop();
+        lookForContainerRoutine = default;
+        intoContainerRoutine.Stop();
+        intoContainerRoutine = default;
+        _bounceRoutine.Stop();
+        _bounceRoutine = default;
+        isBouncing = false;
     }
 
     /// <summary>The lift: raises the object's world y by <paramref name="offsetY"/> over 1 / <see cref="pickupSpeed"/> seconds.</summary>
