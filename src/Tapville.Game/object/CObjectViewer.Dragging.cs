@@ -75,7 +75,10 @@ public sealed partial class CObjectViewer
         while (lerpValue < 1f);
     }
 
-    /// <summary>Moves the held object to the finger, keeping the pick-up offset and lift, inside the screen limits.</summary>
+    /// <summary>
+    /// Moves the held object to the finger, keeping the pick-up offset and lift, inside the screen limits:
+    /// the bottom limit and, sideways, the tighter of the side limits and the room's pan limits.
+    /// </summary>
     public void followFinger()
     {
         if (queued(nameof(followFinger)))
@@ -96,6 +99,13 @@ public sealed partial class CObjectViewer
             float minY = loader.getConstantValueById("MIN_Y_POSITION");
             float minX = loader.getConstantValueById("MIN_X_POSITION");
             float maxX = loader.getConstantValueById("MAX_X_POSITION");
+            // Rooms differ in width; the view never shows past the pan limits, so neither may a carried item.
+            CScrollController? pan = governor?.scrollController ?? Host.Cameras.Main?.Object.GetComponent<CScrollController>();
+            if (pan is not null)
+            {
+                minX = MathF.Max(minX, pan.maxCameraLeft);
+                maxX = MathF.Min(maxX, pan.maxCameraRight);
+            }
 
             Vector3 p = Object.Position;
             if (p.Y - height * pivot.Y < minY)

@@ -291,4 +291,25 @@ public sealed class DraggingTests
         // No higher than the lift's first step: 0.3 of the lift at 6 a second.
         Assert.InRange(landed, -1f, -1f + 0.3f * 6f * dt + 1e-4f);
     }
+
+    [Theory]
+    [InlineData(-3f, 4f, -2.9f, 3.9f)]
+    [InlineData(-24f, 24f, -5.9f, 5.9f)]
+    public void ACarriedItemStopsAtTheTighterOfTheRoomsPanLimitsAndTheSideLimits(float left, float right, float atLeft, float atRight)
+    {
+        string table = Table(Row("apple", id: "apple",
+            down: """[[0,"apple"]]""", downActions: """[[["pickUp",0]]]""",
+            move: """[[0,"apple"]]""", moveCollide: "[[]]", moveUncollide: "[[]]", moveActions: """[[[5,"followFinger",0]]]"""));
+        using var fx = new BuildingFixture(table, "MIN_X_POSITION|-6\nMAX_X_POSITION|6");
+        fx.Add("apple", 0f, 0f, size: 0.2f);
+        fx.Scroll.maxCameraLeft = left;
+        fx.Scroll.maxCameraRight = right;
+        fx.Start();
+
+        fx.Press(0f, 0f);
+        fx.Move(-6.3f, 0f);
+        Assert.Equal(atLeft, fx["apple"].Object.Position.X, 4);
+        fx.Move(6.3f, 0f);
+        Assert.Equal(atRight, fx["apple"].Object.Position.X, 4);
+    }
 }
