@@ -123,14 +123,15 @@ public sealed partial class CGovernor : Component, IDumpable
     {
         bool overUi = CUITouchDetector.IsPointerOverUi(Host);
         var pointer = Host.Pointer;
-        if (pointer.WentDown && !blockUserInput)
+        if (pointer.WentDown)
         {
-            if (!overUi)
+            if (!overUi && !blockUserInput)
             {
                 touchDown();
                 return;
             }
-            // A touch on a button belongs to no object, even when an earlier touch lost its release to a block.
+            // A touch on a button, or one that starts while input is blocked, belongs to no object, even when
+            // an earlier touch lost its release to a block: otherwise that object would go on with this finger.
             theChosenOne = null;
         }
         if (pointer.IsDown && !blockUserInput)
@@ -144,8 +145,10 @@ public sealed partial class CGovernor : Component, IDumpable
         {
             touchUp();
         }
-        else if (scrollController is not null)
+        else if (scrollController is { isTouchDown: true })
         {
+            // Only a pan touch starts the glide. The release of a discarded touch or a button press during a
+            // glide would restart its clock and send the view off at full speed again.
             scrollController.isTouchDown = false;
             scrollController.isLastTouch = true;
         }

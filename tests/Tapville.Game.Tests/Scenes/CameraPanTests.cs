@@ -95,4 +95,43 @@ public sealed class CameraPanTests
         Assert.Equal(paused, X(fx));
         Assert.False(fx.Scroll.isUnlocked);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_discarded_touch_or_a_button_press_during_a_glide_lets_it_slow_down_as_before(bool onButton)
+    {
+        using var fx = new BuildingFixture("");
+        // An object whose guid has no row: a touch on it is discarded.
+        fx.Add("stray", x: 0f, y: -2f);
+        var canvas = new Engine.SceneGraph.SceneObject("Canvas");
+        canvas.AddComponent(new Engine.UI.Canvas());
+        canvas.AddComponent(new Engine.UI.UiHitTest());
+        var button = new Engine.SceneGraph.SceneObject("Home");
+        button.AddComponent(new Engine.UI.UiRect { AnchorMin = Vector2.Zero, AnchorMax = Vector2.Zero, Pivot = Vector2.Zero, Size = new(100f, 100f) });
+        button.AddComponent(new Engine.UI.UiButton());
+        canvas.AddChild(button);
+        fx.AddRoot(canvas);
+        fx.Start();
+
+        fx.PressScreen(Centre);
+        fx.MoveScreen(Centre - new Vector2(60f, 0f));
+        fx.Release();
+        fx.Step(20);
+        float before = X(fx);
+        fx.Step();
+        float speed = X(fx) - before;
+
+        if (onButton)
+            fx.PressScreen(Engine.UI.Canvas.CanvasToPixel(new Vector2(50f, 50f)));
+        else
+            fx.Press(0f, -2f);
+        fx.Release();
+        float at = X(fx);
+        fx.Step();
+
+        Assert.InRange(X(fx) - at, 0f, speed);
+        fx.Step(60);
+        Assert.False(fx.Scroll.isUnlocked);
+    }
 }

@@ -76,17 +76,25 @@ public sealed class TouchPipelineTests
     }
 
     [Fact]
-    public void Blocked_input_runs_no_phase_and_leaves_the_chosen_object_set()
+    public void Blocked_input_runs_no_phase_and_a_touch_that_starts_during_the_block_is_discarded()
     {
         using var fx = EveryRunMode();
         fx.Press(0f, 0f);
         CGovernor.blockUserInput = true;
         fx.Move(1f, 0f);
         fx.Release();
-        fx.Press(0f, 0f);
-
         Assert.Equal("", Modes(fx));
         Assert.Same(fx["m"].Object, fx.Governor.theChosenOne);
+
+        // Pressed on the empty floor while still blocked, moved and let go once the block is over.
+        fx.Press(5f, 0f);
+        Assert.Null(fx.Governor.theChosenOne);
+        CGovernor.blockUserInput = false;
+        fx.Move(5.5f, 0f);
+        fx.Move(6f, 0f);
+        fx.Release();
+
+        Assert.Equal("", Modes(fx));
         Assert.False(fx.Scroll.isUnlocked);
     }
 
@@ -116,7 +124,8 @@ public sealed class TouchPipelineTests
 
         Assert.Empty(fx.TakeCalls());
         Assert.Null(fx.Governor.theChosenOne);
-        Assert.Equal((false, true), (fx.Scroll.isTouchDown, fx.Scroll.isLastTouch));
+        // No pan was under way, so the release starts no glide.
+        Assert.Equal((false, false), (fx.Scroll.isTouchDown, fx.Scroll.isLastTouch));
     }
 
     [Fact]
