@@ -1,5 +1,6 @@
 namespace Tapville.Game.Tests.Objects;
 
+using System.Numerics;
 using Tapville.Game.Objects;
 using Tapville.Game.Tests.Fixtures;
 using static Tapville.Game.Tests.Fixtures.Rows;
@@ -62,6 +63,28 @@ public sealed class DelayQueueTests
         Assert.False(a.isDelayed);
         ActionTable.Invoke(a, "noteInt", 5);
         Assert.Equal(["a:noteInt(5)"], fx.TakeCalls());
+    }
+
+    [Fact]
+    public void An_object_hidden_by_its_own_scale_to_nothing_during_a_delay_comes_back_with_the_next_enableObject()
+    {
+        using var fx = new BuildingFixture(Table(Row("a")));
+        fx.Add("a");
+        fx.Start();
+        CObjectViewer a = fx["a"];
+
+        // The shrink hides the object 5 s after it ends, inside the 6 s delay, which that cuts short.
+        ActionTable.Invoke(a, "scale", 0);
+        ActionTable.Invoke(a, "delay", 6);
+        ActionTable.Invoke(a, "enableObject", 1);
+        fx.Step(8 * 60);
+        Assert.False(a.Object.ActiveSelf);
+
+        ActionTable.Invoke(a, "enableObject", 0.5);
+        Assert.True(a.Object.ActiveSelf);
+        Assert.Equal(new Vector3(0.5f, 0.5f, 0f), a.Object.LocalScale);
+        Assert.False(a.isDelayed);
+        Assert.Empty(a.actionsQueued);
     }
 
     [Fact]

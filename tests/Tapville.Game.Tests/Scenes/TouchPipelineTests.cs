@@ -174,4 +174,27 @@ public sealed class TouchPipelineTests
         Assert.Equal("Map", fx.Game.destinationScene);
         Assert.True(sound.IsPlaying);
     }
+
+    [Fact]
+    public void An_affected_object_without_a_run_mode_runs_nothing_and_is_reported_once_a_touch()
+    {
+        // Entry 0 affects every row of id "pair" (m and n) but has one action, so n has no run mode.
+        using var fx = new BuildingFixture(Table(
+            Row("m", id: "pair", move: """[[1,"m"]]""", moveCollide: "[[]]", moveUncollide: "[[]]", moveActions: """[[[5,"note",0]]]"""),
+            Row("n", id: "pair")));
+        fx.Add("m");
+        fx.Add("n", x: 3f);
+        fx.Start();
+
+        for (int touch = 0; touch < 2; touch++)
+        {
+            fx.Press(0f, 0f);
+            fx.Move(0f, 0f);
+            fx.Move(0f, 0f);
+            fx.Release();
+        }
+
+        Assert.Equal(["m:note", "m:note", "m:note", "m:note"], fx.TakeCalls());
+        Assert.Equal(2, fx.Log.Count(l => l.Contains("touch-move entry 0 affects object 1, which has no run mode")));
+    }
 }
