@@ -106,4 +106,24 @@ public sealed class DelayQueueTests
         Assert.False(a.isDelayed);
         Assert.False(a.isDelayDone);
     }
+
+    [Fact]
+    public void An_action_after_the_delay_has_passed_but_before_the_drain_still_queues_and_runs_with_the_drain()
+    {
+        using var fx = new BuildingFixture(Table(Row("a")));
+        fx.Add("a");
+        fx.Start();
+        CObjectViewer a = fx["a"];
+
+        ActionTable.Invoke(a, "delay", 0.05);
+        ActionTable.Invoke(a, "noteInt", 1);
+        fx.Step(3);
+        Assert.True(a.isDelayed && a.isDelayDone);
+        ActionTable.Invoke(a, "noteInt", 2);
+        Assert.Empty(fx.TakeCalls());
+        Assert.Equal(["noteInt", "noteInt"], a.actionsQueued);
+
+        fx.Step();
+        Assert.Equal(["a:noteInt(1)", "a:noteInt(2)"], fx.TakeCalls());
+    }
 }

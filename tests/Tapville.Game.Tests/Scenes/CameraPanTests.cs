@@ -134,4 +134,28 @@ public sealed class CameraPanTests
         fx.Step(60);
         Assert.False(fx.Scroll.isUnlocked);
     }
+
+    [Fact]
+    public void A_touch_on_an_object_during_a_glide_runs_its_row_and_the_glide_goes_on()
+    {
+        using var fx = new BuildingFixture(Fixtures.Rows.Table(Fixtures.Rows.Row("toy", down: """[[0,"toy"]]""", downActions: """[[["note",0]]]""")));
+        fx.Add("toy", x: 0f, y: -2f);
+        fx.Start();
+
+        fx.PressScreen(Centre);
+        fx.MoveScreen(Centre - new Vector2(60f, 0f));
+        fx.Release();
+        fx.Step(10);
+        float before = X(fx);
+        fx.Step();
+        float speed = X(fx) - before;
+
+        fx.Press(0f, -2f);
+        float at = X(fx);
+        fx.Step();
+
+        Assert.Equal(["toy:note"], fx.TakeCalls());
+        Assert.True(fx.Scroll.isUnlocked);
+        Assert.InRange(X(fx) - at, speed * 0.5f, speed);
+    }
 }

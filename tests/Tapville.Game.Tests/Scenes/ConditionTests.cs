@@ -152,4 +152,26 @@ public sealed class ConditionTests
 
         Assert.Equal(["a:note"], fx.TakeCalls());
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void Each_interaction_type_reads_the_conditions_of_its_own_lists(int state)
+    {
+        // Touch down wants state 1, touch move 2, touch up 3, the container's accepted entry 4.
+        using var fx = new BuildingFixture(Table(Row("c",
+            down: """[[0,"c"]]""", downConditions: "[[[0,null,0,1]]]", downActions: "[[]]",
+            move: """[[0,"c"]]""", moveConditions: "[[[0,null,0,2]]]", moveCollide: "[[]]", moveUncollide: "[[]]", moveActions: "[[]]",
+            up: """[[0,"c"]]""", upConditions: "[[[0,null,0,3]]]", upActions: "[[]]",
+            isContainer: true, containerAccepts: """[[0,"c"]]""", containerOffsets: "[[1,0,0,0,0]]",
+            containerConditions: "[[[0,null,0,4]]]", containerActions: "[[]]")));
+        fx.Add("c");
+        fx.Start();
+        fx["c"].state = state;
+
+        bool[] holds = [.. Enumerable.Range(1, 4).Select(t => CGovernor.isConditionsMet(fx.Keeper.dObject["c"], fx["c"], t, 0))];
+        Assert.Equal(Enumerable.Range(1, 4).Select(t => t == state), holds);
+    }
 }

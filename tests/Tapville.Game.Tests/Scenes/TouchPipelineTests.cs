@@ -197,4 +197,44 @@ public sealed class TouchPipelineTests
         Assert.Equal(["m:note", "m:note", "m:note", "m:note"], fx.TakeCalls());
         Assert.Equal(2, fx.Log.Count(l => l.Contains("touch-move entry 0 affects object 1, which has no run mode")));
     }
+
+    [Fact]
+    public void Each_affected_object_takes_the_run_mode_at_its_own_place()
+    {
+        // One entry affects m and n (same id); m's mode is 4 (once a touch), n's is 5 (every frame).
+        using var fx = new BuildingFixture(Table(
+            Row("m", id: "pair", move: """[[1,"m"]]""", moveCollide: "[[]]", moveUncollide: "[[]]", moveActions: """[[[4,"note",0],[5,"noteInt",1]]]"""),
+            Row("n", id: "pair")));
+        fx.Add("m");
+        fx.Add("n", x: 3f);
+        fx.Start();
+
+        fx.Press(0f, 0f);
+        fx.Move(0f, 0f);
+        fx.Move(0f, 0f);
+        fx.Move(0f, 0f);
+
+        string[] calls = fx.TakeCalls();
+        Assert.Equal(2, calls.Count(c => c.StartsWith("m:")));
+        Assert.Equal(6, calls.Count(c => c.StartsWith("n:")));
+    }
+
+    [Fact]
+    public void A_once_a_touch_move_mode_waits_for_a_moving_frame_whose_conditions_hold()
+    {
+        using var fx = new BuildingFixture(Table(Row("m",
+            move: """[[0,"m"]]""", moveConditions: "[[[0,null,0,1]]]", moveCollide: "[[]]", moveUncollide: "[[]]", moveActions: """[[[2,"note",0]]]""")), Thresholds);
+        fx.Add("m", size: 4f);
+        fx.Start();
+        Vector2 at = fx.ToScreen(Vector2.Zero);
+
+        fx.PressScreen(at);
+        fx.MoveScreen(at += new Vector2(20f, 0f));
+        Assert.Empty(fx.TakeCalls());
+        fx["m"].state = 1;
+        fx.MoveScreen(at += new Vector2(20f, 0f));
+        fx.MoveScreen(at += new Vector2(20f, 0f));
+
+        Assert.Equal(["m:note"], fx.TakeCalls());
+    }
 }
