@@ -152,6 +152,13 @@ public sealed partial class CGovernor : Component, IDumpable
         var pointer = Host.Pointer;
         if (pointer.WentDown)
         {
+            // A pan still held at a new touch down lost its release to a block; left so, the view would
+            // follow this finger too, even while it drags an object.
+            if (scrollController is { isTouchDown: true })
+            {
+                scrollController.isTouchDown = false;
+                scrollController.isUnlocked = false;
+            }
             if (!overUi && !blockUserInput)
             {
                 touchDown();

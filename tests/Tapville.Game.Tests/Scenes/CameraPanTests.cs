@@ -158,4 +158,29 @@ public sealed class CameraPanTests
         Assert.True(fx.Scroll.isUnlocked);
         Assert.InRange(X(fx) - at, speed * 0.5f, speed);
     }
+
+    [Fact]
+    public void A_pan_whose_release_fell_in_a_block_does_not_move_the_view_under_a_later_object_drag()
+    {
+        using var fx = new BuildingFixture(Fixtures.Rows.Table(Fixtures.Rows.Row("toy", down: """[[0,"toy"]]""", downActions: """[[["note",0]]]""")));
+        fx.Add("toy", x: 0f, y: -2f);
+        fx.Start();
+
+        fx.PressScreen(Centre);
+        fx.MoveScreen(Centre - new Vector2(60f, 0f));
+        CGovernor.blockUserInput = true;
+        fx.Release();
+        CGovernor.blockUserInput = false;
+        fx.Step(90);
+        float rest = X(fx);
+
+        Vector2 toy = fx.ToScreen(new Vector2(0f, -2f));
+        fx.PressScreen(toy);
+        fx.MoveScreen(toy + new Vector2(80f, 0f));
+        fx.MoveScreen(toy + new Vector2(160f, 0f));
+        fx.Release();
+
+        Assert.Equal(["toy:note"], fx.TakeCalls());
+        Assert.Equal(rest, X(fx), 4);
+    }
 }
