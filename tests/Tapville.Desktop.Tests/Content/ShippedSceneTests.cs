@@ -165,6 +165,41 @@ public sealed class ShippedSceneTests
     }
 
     [Fact]
+    public void The_grown_up_check_and_the_volume_panel_are_drawn_in_pictures_and_each_closes_with_its_button()
+    {
+        using var shipped = new ShippedScenes();
+        shipped.Host.Scenes.Load("Title");
+        shipped.Host.Run(60, 1f / 60f);
+        STitle title = shipped.Host.World.FindComponent<STitle>()!;
+        GrownUpCheck check = title.grownUpCheck!;
+        GrownUpsPanel panel = title.grownUpsPanel!;
+        Assert.Same(check, panel.check);
+        // The panels, keys, corner, close buttons, badges and level bars are pictures, not plain rectangles.
+        var images = new List<UiImage>();
+        shipped.Host.World.FindComponents(images, includeInactive: true);
+        foreach (string name in new[] { "Panel", "Volumes", "CornerButton", "Close", "Badge", "Level0", "Level3", "Key0", "Key9", "Up", "Down" })
+        {
+            Assert.Contains(images, i => i.Object.Name == name);
+            Assert.All(images.Where(i => i.Object.Name == name), i => Assert.NotNull(i.Sprite));
+        }
+
+        // The check's close button closes it, and what it guarded does not happen.
+        panel.Corner!.Press();
+        Assert.True(check.IsOpen);
+        check.CloseButton!.Press();
+        Assert.False(check.IsOpen);
+        Assert.False(panel.IsOpen);
+
+        panel.Corner.Press();
+        check.Key(check.Answer / 10)!.Press();
+        check.Key(check.Answer % 10)!.Press();
+        Assert.True(panel.IsOpen);
+        panel.CloseButton!.Press();
+        Assert.False(panel.IsOpen);
+        Assert.Empty(shipped.Host.Log.Lines);
+    }
+
+    [Fact]
     public void Map_page_buttons_glide_to_the_other_page_and_back()
     {
         using var shipped = new ShippedScenes();
