@@ -164,6 +164,23 @@ public sealed class CharacterTests : IDisposable
     }
 
     [Fact]
+    public void A_room_with_the_three_characters_moving_steps_without_allocating()
+    {
+        CObjectViewer[] viewers = Names.Select(n => Find(n).GetComponent<CObjectViewer>()!).ToArray();
+        ActionTable.Invoke(viewers[0], "changeAnimState", 1);
+        ActionTable.Invoke(viewers[1], "changeAnimState", 2);
+        ActionTable.Invoke(viewers[2], "changeAnimState", 5);
+        ActionTable.Invoke(viewers[2], "changeSubAnimState3", 1);
+        _host.Run(300, Dt);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _host.Run(300, Dt);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void Pimbo_carried_onto_the_chair_sits_on_its_seat_and_stands_again_when_picked_up()
     {
         SceneObject pimbo = Find("Pimbo");
