@@ -208,6 +208,34 @@ public sealed class CharacterTests : IDisposable
     }
 
     [Fact]
+    public void Lolo_put_in_the_bed_sleeps_under_its_blanket_in_her_night_cap_and_wakes_when_taken_out()
+    {
+        SceneObject lolo = Find("Lolo");
+        SceneObject bed = Find("Bed");
+        CObjectViewer viewer = lolo.GetComponent<CObjectViewer>()!;
+
+        Drag(lolo.Position + new Vector3(0, 1.2f, 0), bed.Position + new Vector3(0.3f, 1.6f, 0));
+
+        Assert.Same(bed, lolo.Parent);
+        Assert.Equal((5, 1), (viewer.animState, viewer.subAnimState3));
+        Assert.Equal("Sleep", Find("Bed/Lolo/Figure").GetComponent<Animator>()!.CurrentStateName);
+        Assert.Equal("night-cap", Picture("Bed/Lolo/Figure/Hat"));
+        Assert.Equal(bed.Position.Y + 0.5f, lolo.Position.Y, 3);
+        // Every part of her lies in front of the bed's back and behind its blanket.
+        int back = bed.GetComponent<SpriteDrawer>()!.Order;
+        int blanket = bed.Find("Cover")!.GetComponent<SpriteDrawer>()!.Order;
+        var parts = new List<SpriteDrawer>();
+        lolo.GetComponentsInSubtree(parts, includeInactive: true);
+        Assert.Equal(10, parts.Count);
+        Assert.All(parts, d => Assert.InRange(d.Order, back + 1, blanket - 1));
+
+        Drag(lolo.Position + new Vector3(0, 0.8f, 0), new Vector3(-3f, 0f, 0));
+        Assert.Null(lolo.Parent);
+        Assert.Equal((0, 0), (viewer.animState, viewer.subAnimState3));
+        Assert.Empty(_host.Log.Lines);
+    }
+
+    [Fact]
     public void The_sample_rows_of_the_scene_format_are_the_rows_this_room_plays()
     {
         string doc = File.ReadAllText(Path.Combine(RepoPaths.Root, "docs", "scene-format.md"));
