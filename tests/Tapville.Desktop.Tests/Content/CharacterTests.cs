@@ -6,6 +6,7 @@ using Tapville.Engine.Animation;
 using Tapville.Engine.Audio;
 using Tapville.Engine.Drawing;
 using Tapville.Engine.Hosting;
+using Tapville.Engine.Physics;
 using Tapville.Engine.SceneGraph;
 using Tapville.Game.Data;
 using Tapville.Game.Flow;
@@ -197,6 +198,8 @@ public sealed class CharacterTests : IDisposable
         Assert.Equal(chair.Position.X, pimbo.Position.X, 3);
         Assert.Equal(chair.Position.Y + 0.9f, pimbo.Position.Y, 3);
         Assert.Contains(_host.Audio.Headless!.Events, e => e.Kind == AudioEventKind.Started && e.Clip == "sfx/character-land");
+        // A table may switch the touch box off and on again (a character asleep in bed, say): it is collider 0.
+        Assert.Same(pimbo.GetComponent<BoxShape>(), Assert.Single(viewer.colliders));
         // The whole figure comes along, drawn in front of the chair.
         Assert.True(Find("Chair/Pimbo/Figure/Body").GetComponent<SpriteDrawer>()!.Order > chair.GetComponent<SpriteDrawer>()!.Order);
 
