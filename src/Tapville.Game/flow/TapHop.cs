@@ -30,9 +30,6 @@ public sealed class TapHop : Component
     private Vector2 _ground;
     private bool _hasGround;
 
-    /// <summary>True while the figure is in the air.</summary>
-    public bool IsHopping => _hop.IsRunning;
-
     public void Hop()
     {
         audioSource?.Play();
