@@ -50,12 +50,22 @@ public sealed class DesktopSession
         return new DesktopSession(host, start);
     }
 
-    /// <summary>The content folder asked for, else the one shipped next to the program, else none.</summary>
-    public static string? ResolveContent(string? requested)
+    /// <summary>
+    /// The content folder asked for, else the one shipped with the program: next to it, or in the Resources
+    /// folder of the macOS bundle whose Contents/MacOS folder holds it. Null when there is none.
+    /// </summary>
+    public static string? ResolveContent(string? requested) => ResolveContent(requested, AppContext.BaseDirectory);
+
+    internal static string? ResolveContent(string? requested, string programFolder)
     {
         if (requested is not null)
             return Path.GetFullPath(requested);
-        string shipped = Path.Combine(AppContext.BaseDirectory, "content");
-        return Directory.Exists(shipped) ? shipped : null;
+        string shipped = Path.Combine(programFolder, "content");
+        if (Directory.Exists(shipped))
+            return shipped;
+        if (Path.GetFileName(Path.TrimEndingDirectorySeparator(programFolder)) != "MacOS")
+            return null;
+        string bundled = Path.GetFullPath(Path.Combine(programFolder, "..", "Resources", "content"));
+        return Directory.Exists(bundled) ? bundled : null;
     }
 }

@@ -71,21 +71,14 @@ public sealed class Settings
     }
 
     /// <summary>
-    /// $XDG_CONFIG_HOME/tapville/settings.json, else ~/.config/tapville/settings.json; null when neither
-    /// folder is known. A relative XDG_CONFIG_HOME is ignored, as the XDG rules say.
+    /// The player's settings file in this platform's settings folder (<see cref="UserFolders.Settings"/>):
+    /// $XDG_CONFIG_HOME/tapville/settings.json or ~/.config/tapville/settings.json on Linux. Null when the
+    /// environment names no such folder.
     /// </summary>
-    public static string? UserFilePath(Func<string, string?> environment)
-    {
-        string? config = environment("XDG_CONFIG_HOME");
-        if (string.IsNullOrEmpty(config) || !Path.IsPathRooted(config))
-        {
-            string? home = environment("HOME");
-            if (string.IsNullOrEmpty(home) || !Path.IsPathRooted(home))
-                return null;
-            config = Path.Combine(home, ".config");
-        }
-        return Path.Combine(config, "tapville", "settings.json");
-    }
+    public static string? UserFilePath(Func<string, string?> environment) => UserFilePath(environment, UserFolders.Current);
+
+    public static string? UserFilePath(Func<string, string?> environment, UserPlatform platform) =>
+        UserFolders.Join(platform, UserFolders.Settings(platform, environment), "settings.json");
 
     /// <summary>
     /// Writes the two volumes into <paramref name="userFile"/>, keeping everything else the file holds. A
