@@ -4,8 +4,9 @@ using System.Diagnostics;
 using System.Text.Json;
 
 /// <summary>
-/// Greenpark played through by the shipped program, headless: the tree hands out its fruit, the basket is filled
-/// and rewards the last one, the hedgehog wakes only then, and the friends are carried to where they belong.
+/// Greenpark played through by the shipped program, headless: the radio swaps the tunes, the tree hands out its
+/// fruit, the basket is filled and rewards the last one, the hedgehog wakes only then, and the friends are
+/// carried to where they belong.
 /// </summary>
 public sealed class GreenparkTests : IDisposable
 {
@@ -28,6 +29,9 @@ public sealed class GreenparkTests : IDisposable
         JsonElement stirs = dumps["hedgehog stirs"];
         Assert.Equal((0, 1), (Viewer(stirs, "Hedgehog").GetProperty("animState").GetInt32(), Viewer(stirs, "Hedgehog").GetProperty("subAnimState1").GetInt32()));
         Assert.Equal("greenpark/leaves-heap", Obj(stirs, "Leaves").GetProperty("sprite").GetString());
+
+        Assert.Equal([("music/greenpark", false), ("music/greenpark-radio", true)], Music(dumps["radio on"]));
+        Assert.Equal([("music/greenpark", true), ("music/greenpark-radio", false)], Music(dumps["radio off"]));
 
         // Each fruit came out at the crown and glided to a branch of its own.
         JsonElement gave = dumps["tree gave"];
@@ -107,6 +111,9 @@ public sealed class GreenparkTests : IDisposable
         snapshot.GetProperty("objects").EnumerateArray().Single(o => o.GetProperty("path").GetString() == path);
 
     private static JsonElement Viewer(JsonElement snapshot, string path) => Obj(snapshot, path).GetProperty("state").GetProperty("CObjectViewer");
+
+    private static (string?, bool)[] Music(JsonElement snapshot) =>
+        snapshot.GetProperty("music").EnumerateArray().Take(2).Select(c => (c.GetProperty("clip").GetString(), c.GetProperty("playing").GetBoolean())).ToArray();
 
     private static float[] Position(JsonElement o) => o.GetProperty("position").EnumerateArray().Select(v => v.GetSingle()).ToArray();
 }
