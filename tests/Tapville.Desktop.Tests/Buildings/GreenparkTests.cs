@@ -73,6 +73,7 @@ public sealed class GreenparkTests : IDisposable
 
         JsonElement end = dumps["end"];
         Assert.Equal("Pond", Obj(end, "Pond/Duck").GetProperty("parent").GetString());
+        Assert.Equal(6.4f, end.GetProperty("camera").GetProperty("position")[0].GetSingle(), 3);
         foreach (string name in Carried)
         {
             float[] p = Position(end.GetProperty("objects").EnumerateArray().Single(o => o.GetProperty("path").GetString()!.Split('/')[^1] == name
