@@ -1,7 +1,7 @@
 namespace Tapville.Desktop.Tests.Buildings;
 
-using System.Diagnostics;
 using System.Text.Json;
+using Tapville.Desktop.Tests.Executable;
 
 /// <summary>
 /// Greenpark played through by the shipped program, headless: the radio swaps the tunes, the tree hands out its
@@ -87,23 +87,9 @@ public sealed class GreenparkTests : IDisposable
     private async Task<Dictionary<string, JsonElement>> Play(string script)
     {
         string dump = Path.Combine(_temp, "dump.json");
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-            ArgumentList =
-            {
-                Path.Combine(AppContext.BaseDirectory, "Tapville.dll"), "--headless", "--content", RepoPaths.Content,
-                "--scene", "Greenpark", "--seed", "1", "--replay", script, "--dump", dump,
-            },
-        };
-        start.Environment["XDG_CONFIG_HOME"] = _temp;
-        using Process p = Process.Start(start)!;
-        Task<string> err = p.StandardError.ReadToEndAsync();
-        Task<string> outText = p.StandardOutput.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
-        await p.WaitForExitAsync(timeout.Token);
-        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {await err}{await outText}");
+        GameProcess.Result run = await GameProcess.RunHeadless(_temp, "--content", RepoPaths.Content, "--scene", "Greenpark", "--seed", "1",
+            "--replay", script, "--dump", dump);
+        Assert.True(run.ExitCode == 0, run.ToString());
         using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(dump));
         return doc.RootElement.EnumerateArray().ToDictionary(s => s.GetProperty("label").GetString()!, s => s.Clone());
     }
