@@ -84,6 +84,26 @@ public sealed class GreenparkTests : IDisposable
         Assert.Empty(end.GetProperty("errors").EnumerateArray());
     }
 
+    [Fact]
+    public async Task The_kite_climbs_and_sinks_within_its_bounds_and_watered_flowers_bloom_and_bring_the_butterfly()
+    {
+        Dictionary<string, JsonElement> dumps = await Play(Path.Combine(RepoPaths.Root, "tests", "Tapville.Desktop.Tests", "Buildings", "greenpark-garden.json"));
+
+        // Its bounds are 0.4 and 2.4; the last step may pass a bound by one step.
+        Assert.InRange(Position(Obj(dumps["kite flown"], "Kite"))[1], 2.4f, 2.45f);
+        Assert.InRange(Position(Obj(dumps["kite held"], "Kite"))[1], 0.35f, 0.4f);
+
+        JsonElement watered = dumps["watered 2"];
+        foreach (string flower in new[] { "Flower1", "Flower2", "Flower3" })
+        {
+            Assert.Equal(4, Viewer(watered, flower).GetProperty("state").GetInt32());
+            Assert.Equal("greenpark/flower-bloom", Obj(watered, flower).GetProperty("sprite").GetString());
+        }
+        Assert.True(Obj(watered, "Butterfly").GetProperty("activeInHierarchy").GetBoolean());
+        Assert.False(Obj(dumps["butterfly gone"], "Butterfly").GetProperty("activeInHierarchy").GetBoolean());
+        Assert.Empty(dumps["end"].GetProperty("errors").EnumerateArray());
+    }
+
     private async Task<Dictionary<string, JsonElement>> Play(string script)
     {
         string dump = Path.Combine(_temp, "dump.json");
