@@ -25,11 +25,12 @@ public sealed class MonkeyTests
     [InlineData("the basket's child on the floor far away", RoomFaultKind.TiedToContainer)]
     public void The_inspector_names_what_is_wrong_with_an_item_once_things_have_settled(string what, RoomFaultKind? expected)
     {
-        using var shipped = new ShippedScenes();
+        using var content = new OverlaidContent(Path.Combine(RepoPaths.Root, "tests", "Tapville.Desktop.Tests", "Tools", "inspector"));
+        using var shipped = new ShippedScenes(content.Root);
         CDataKeeper keeper = CDataKeeper.instance!;
-        keeper.csvName = "Greenpark";
+        keeper.csvName = "Orchard";
         keeper.loadObjectData();
-        shipped.Host.Scenes.Load("Greenpark");
+        shipped.Host.Scenes.Load("Orchard");
         shipped.Host.Run(30, Dt);
         Scene scene = shipped.Host.World.ActiveScene!;
         SceneObject apple = scene.Find("Apple1")!;
@@ -71,8 +72,8 @@ public sealed class MonkeyTests
 
         List<RoomFault> faults = new RoomInspector().Inspect(shipped.Host, RoomInspector.ItemGuids(keeper));
 
-        Assert.Equal(["greenpark.apple.1", "greenpark.apple.2", "greenpark.apple.3"], RoomInspector.ItemGuids(keeper));
-        Assert.Equal(expected is null ? [] : [(expected.Value, "greenpark.apple.1")], faults.Select(f => (f.Kind, f.Guid)));
+        Assert.Equal(["orchard.apple.1", "orchard.apple.2", "orchard.apple.3"], RoomInspector.ItemGuids(keeper));
+        Assert.Equal(expected is null ? [] : [(expected.Value, "orchard.apple.1")], faults.Select(f => (f.Kind, f.Guid)));
     }
 
     [Fact]
