@@ -51,7 +51,8 @@ public class ShippedSoundTests
         Assert.Equal(music, sound.Loop);
         if (music)
         {
-            Assert.InRange(sound.DurationSeconds, 8, 16);
+            // A building's tune runs half a minute or more so its loop is not heard; the synthesizer allows a minute.
+            Assert.InRange(sound.DurationSeconds, 8, 60);
             Assert.InRange(Math.Abs(sound.Samples[^1] - sound.Samples[0]), 0, 100);
         }
         else
