@@ -15,7 +15,7 @@ using Tapville.Game.Scenes;
 
 /// <summary>
 /// Pimbo Home played as a child plays it: the morning replay through the program (carry, cook, fill the
-/// table, feed the mouse, put Pimbo to bed and wake him), and the house's refusals and edges in process.
+/// table, a party hat, feed the mouse, put Pimbo to bed and wake him), and the house's refusals and edges in process.
 /// </summary>
 [Collection(ShippedSceneTests.Statics)]
 public sealed class PimboHomeTests : IDisposable
@@ -53,6 +53,10 @@ public sealed class PimboHomeTests : IDisposable
         double[] xs = new[] { "Egg", "Batter", "Apple", "Milk" }.Select(n => Object(table, "Kitchen/Table/" + n).GetProperty("position")[0].GetDouble()).Order().ToArray();
         for (int i = 1; i < xs.Length; i++)
             Assert.True(xs[i] - xs[i - 1] >= 0.6, $"two things on the table overlap: x {xs[i - 1]} and {xs[i]}");
+
+        JsonElement party = Snapshot(doc, "party hat");
+        Assert.Equal(2, Viewer(party, "Pimbo").GetProperty("subAnimState3").GetInt32());
+        Assert.Null(Object(party, "Pimbo").GetProperty("parent").GetString());
 
         JsonElement mouse = Snapshot(doc, "mouse fed");
         Assert.Equal(1, Viewer(mouse, "Mouse Hole").GetProperty("state").GetInt32());
