@@ -28,7 +28,7 @@ public sealed class ShippedRoomTests
         { "Planetarium", "Planet1", "Tray" },
         { "Souvenir Shop", "Postcard1", "Bag" },
         { "PlayGround", "Ball1", "Sandbox" },
-        { "Pimbo Home", "Toy1", "Toybox" },
+        { "Pimbo Home", "Teddy", "Toybox" },
         { "Workshop", "Tool1", "Toolbox" },
         { "Cave", "Crystal1", "Chest" },
     };
