@@ -241,7 +241,9 @@ internal sealed class ObjectTableChecker
                 result.Add(named);
                 break;
         }
-        if (_scene is not null && code is >= 0 and < TableCodes.SelectionCount && code != 3)
+        // Selection 0 acts on the object touched, which is in the scene by being touched (a "Tap Area" zone,
+        // which the registry never holds, stands for its parent); 3 on whatever touches it.
+        if (_scene is not null && code is > 0 and < TableCodes.SelectionCount && code != 3)
         {
             foreach (DObject target in result)
                 RequireSceneObject(row, $"an entry that acts on \"{target.guid}\"", target.guid);

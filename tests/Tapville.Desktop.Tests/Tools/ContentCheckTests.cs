@@ -119,4 +119,19 @@ public sealed class ContentCheckTests
         CheckReport report = content.Check();
         Assert.Equal((0, 1, 0), (report.Errors, report.Warnings, report.ExitCode));
     }
+
+    [Fact]
+    public void ATouchZoneRowWhoseEntriesActOnTheTouchedObjectIsNotHeldAgainstTheScene()
+    {
+        // Selection 0 acts on whatever was touched (for a "Tap Area", its parent); the entry's guid is not read.
+        using var content = new CheckContent();
+        content.Rows["bird.tap"] = CheckContent.Row("bird.tap", "bird", "Tap Area", down: """[[0,"bird.tap"]]""", downActions: """[[["changeState",1]]]""");
+        content.Objects["Bird"] = """
+            { "name": "Bird", "tag": "Tap & Interaction Area", "components": { "CObjectViewer": { "guid": "bird",
+              "sprite": [{ "art": "greenpark/bird", "size": [100, 100] }, { "art": "greenpark/bird-flying", "size": [100, 100] }] } },
+              "children": [{ "name": "Touch", "tag": "Tap Area", "components": { "CObjectViewer": { "guid": "bird.tap" } } }] }
+            """;
+        CheckReport report = content.Check();
+        Assert.Empty(report.Findings.Select(f => f.ToString()));
+    }
 }
