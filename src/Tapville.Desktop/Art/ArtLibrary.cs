@@ -44,7 +44,7 @@ public sealed partial class ArtLibrary
     public int Rasterizations => Volatile.Read(ref _rasterizations);
 
     /// <summary>
-    /// A picture name: lower-case letters, digits and dashes, optionally under one folder of the same
+    /// A picture name: lower-case letters, digits and dashes, optionally under one or two folders of the same
     /// characters ("greenpark/apple-red", "sky"); nothing else, so no name can leave the art folder.
     /// </summary>
     public static bool IsValidName(string? name) => name is not null && NamePattern().IsMatch(name);
@@ -57,7 +57,7 @@ public sealed partial class ArtLibrary
     {
         if (!IsValidName(name))
         {
-            Report($"Refused picture name \"{name}\": names are lower-case letters, digits and dashes, with at most one folder (\"greenpark/apple-red\")");
+            Report($"Refused picture name \"{name}\": names are lower-case letters, digits and dashes, with at most two folders (\"greenpark/apple-red\")");
             return null;
         }
         if (!float.IsFinite(scale) || scale <= 0)
@@ -168,6 +168,6 @@ public sealed partial class ArtLibrary
             _errorSink(line);
     }
 
-    [GeneratedRegex(@"\A[a-z0-9][a-z0-9-]*(/[a-z0-9][a-z0-9-]*)?\z", RegexOptions.CultureInvariant)]
+    [GeneratedRegex(@"\A[a-z0-9][a-z0-9-]*(/[a-z0-9][a-z0-9-]*){0,2}\z", RegexOptions.CultureInvariant)]
     private static partial Regex NamePattern();
 }

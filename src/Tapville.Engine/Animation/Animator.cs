@@ -12,7 +12,9 @@ using Tapville.Engine.UI;
 /// <remarks>
 /// When the state changes, the old clip's channels go back to the rest pose, the new rest pose is taken
 /// from the object and the new clip starts at time 0, shown in that same frame; from the next frame it
-/// advances by the frame time. The state is first chosen in the start step. Targets: sprite frames go to
+/// advances by the frame time. The state is first chosen in the start step. An animator with a
+/// <see cref="ParameterSource"/> selects by that animator's parameters, so the parts of a figure, each with
+/// its own animator, follow the one animator that the game sets. Targets: sprite frames go to
 /// the object's SpriteDrawer and UiImage; position and scale keys move the UiRect's anchored position
 /// (canvas units) and scale when the object has one, else its local position (world units) and scale;
 /// angle keys turn a non-UI object. A disabled animator holds its pose and time.
@@ -54,10 +56,18 @@ public sealed class Animator : Component
         return state;
     }
 
+    /// <summary>
+    /// The animator whose parameters this one reads instead of its own; null reads its own. Only the source's
+    /// own parameters are read, not its source's, so a chain or a loop of sources never recurses.
+    /// </summary>
+    public Animator? ParameterSource { get; set; }
+
     public void SetInteger(string name, int value) => _parameters[name] = value;
 
-    /// <summary>The parameter's value, 0 if it was never set.</summary>
-    public int GetInteger(string name) => _parameters.TryGetValue(name, out int v) ? v : 0;
+    /// <summary>The parameter's value (the <see cref="ParameterSource"/>'s when there is one), 0 if it was never set.</summary>
+    public int GetInteger(string name) => (ParameterSource ?? this).OwnInteger(name);
+
+    private int OwnInteger(string name) => _parameters.TryGetValue(name, out int v) ? v : 0;
 
     protected internal override void OnStart() => Step(0f, Host.Clock.Frame);
 

@@ -69,8 +69,8 @@ public sealed partial class SvgSpriteResolver : ISpriteResolver
     }
 
     /// <summary>
-    /// A picture name the rasterizer takes: lower-case letters, digits and "-", with at most one folder
-    /// ("greenpark/apple-red"). Checked here so that a scene naming any other fails at load, with its line.
+    /// A picture name the rasterizer takes: lower-case letters, digits and "-", with at most two folders
+    /// ("greenpark/apple-red", "characters/pimbo/body"). Checked here so that a scene naming any other fails at load, with its line.
     /// </summary>
     public static bool IsArtName(string artName) => ArtNamePattern().IsMatch(artName);
 
@@ -88,9 +88,9 @@ public sealed partial class SvgSpriteResolver : ISpriteResolver
     }
 
     internal static string ArtNameError(string artName) =>
-        $"\"{artName}\" is not an art name (lower-case letters, digits and \"-\", at most one folder: \"greenpark/apple-red\")";
+        $"\"{artName}\" is not an art name (lower-case letters, digits and \"-\", at most two folders: \"greenpark/apple-red\")";
 
-    [System.Text.RegularExpressions.GeneratedRegex(@"\A[a-z0-9][a-z0-9-]*(/[a-z0-9][a-z0-9-]*)?\z", System.Text.RegularExpressions.RegexOptions.CultureInvariant)]
+    [System.Text.RegularExpressions.GeneratedRegex(@"\A[a-z0-9][a-z0-9-]*(/[a-z0-9][a-z0-9-]*){0,2}\z", System.Text.RegularExpressions.RegexOptions.CultureInvariant)]
     private static partial System.Text.RegularExpressions.Regex ArtNamePattern();
 
     private static bool TryReadSize(XmlReader svg, out Vector2 size)

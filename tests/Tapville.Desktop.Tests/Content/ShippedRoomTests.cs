@@ -190,19 +190,5 @@ public sealed class ShippedRoomTests
             shipped.Host.Step(Dt);
     }
 
-    private static void Drag(ShippedScenes shipped, Vector3 from, Vector3 to)
-    {
-        string replay = string.Format(CultureInfo.InvariantCulture, """
-            [
-              {{ "down": {{ "world": [{0}, {1}] }} }},
-              {{ "move": {{ "world": [{2}, {3}] }}, "frames": 30 }},
-              {{ "up": {{}} }},
-              {{ "wait": 60 }}
-            ]
-            """, from.X, from.Y, to.X, to.Y);
-        var player = new ReplayPlayer(ReplayScript.Parse(replay), _ => { });
-        while (player.FeedNextFrame(shipped.Host))
-            shipped.Host.Step(Dt);
-        Assert.False(player.Failed, string.Join("\n", shipped.Host.Log.Lines));
-    }
+    private static void Drag(ShippedScenes shipped, Vector3 from, Vector3 to) => Finger.Drag(shipped.Host, from, to);
 }

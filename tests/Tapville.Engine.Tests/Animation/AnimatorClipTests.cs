@@ -73,4 +73,37 @@ public class AnimatorClipTests
         Assert.Empty(animator.States);
         Assert.Single(host.Log.Lines);
     }
+
+    [Fact]
+    public void Parts_with_a_parameter_source_follow_the_one_animator_that_is_set_and_loops_of_sources_end()
+    {
+        Animator figure = null!;
+        Animator eyes = null!;
+        SpriteDrawer drawer = null!;
+        var host = TestHost.WithScene(scene =>
+        {
+            var root = new SceneObject("Figure");
+            figure = root.AddComponent(new Animator());
+            var part = new SceneObject("Eyes");
+            drawer = part.AddComponent(new SpriteDrawer { Sprite = Open });
+            eyes = part.AddComponent(new Animator { ParameterSource = figure });
+            part.AddComponent(new AnimatorClip { State = "Shut", Parameter = "SubAnimState1", Value = 1, Frames = [Shut], FrameDurations = [1] });
+            root.AddChild(part);
+            scene.Add(root);
+        });
+
+        eyes.SetInteger("SubAnimState1", 1);
+        host.Step(0.1f);
+        Assert.Equal("", eyes.CurrentStateName);
+
+        figure.SetInteger("SubAnimState1", 1);
+        host.Step(0.1f);
+        Assert.Equal("Shut", eyes.CurrentStateName);
+        Assert.Same(Shut, drawer.Sprite);
+
+        // Each reads only its source's own values, so a loop of sources is a plain read.
+        figure.ParameterSource = eyes;
+        Assert.Equal(1, eyes.GetInteger("SubAnimState1"));
+        Assert.Equal(1, figure.GetInteger("SubAnimState1"));
+    }
 }

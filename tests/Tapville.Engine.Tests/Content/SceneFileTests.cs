@@ -135,8 +135,8 @@ public sealed class SceneFileTests
         {
             "BadArtName",
             [
-                "scenes/BadArtName.json:3: Basket: SpriteDrawer.Sprite: \"Fruit/Apple\" is not an art name (lower-case letters, digits and \"-\", at most one folder: \"greenpark/apple-red\")",
-                "scenes/BadArtName.json:4: Crate: SpriteDrawer.Sprite: \"../fruit/apple\" is not an art name (lower-case letters, digits and \"-\", at most one folder: \"greenpark/apple-red\")",
+                "scenes/BadArtName.json:3: Basket: SpriteDrawer.Sprite: \"Fruit/Apple\" is not an art name (lower-case letters, digits and \"-\", at most two folders: \"greenpark/apple-red\")",
+                "scenes/BadArtName.json:4: Crate: SpriteDrawer.Sprite: \"../fruit/apple\" is not an art name (lower-case letters, digits and \"-\", at most two folders: \"greenpark/apple-red\")",
             ]
         },
         { "MissingPrefab", ["scenes/MissingPrefab.json:3: Basket/pear: prefab: no prefab \"pear\" (prefabs/pear.json not found)"] },
