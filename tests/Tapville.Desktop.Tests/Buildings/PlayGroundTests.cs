@@ -101,9 +101,7 @@ public sealed class PlayGroundTests : IDisposable
     {
         using var shipped = new ShippedScenes();
         GameHost host = shipped.Host;
-        Enter(shipped);
-        Pan(host, -1);
-        SceneObject seesaw = host.World.ActiveScene!.Find("Seesaw")!;
+        SceneObject seesaw = EnterAt(shipped, -1, "Seesaw");
         CObjectViewer viewer = seesaw.GetComponent<CObjectViewer>()!;
         Vector3 left = seesaw.Find("LeftEnd")!.Position, right = seesaw.Find("RightEnd")!.Position;
 
@@ -123,13 +121,11 @@ public sealed class PlayGroundTests : IDisposable
     }
 
     [Fact]
-    public void The_sprinkler_turns_up_then_off_and_its_spray_answers_a_touch_only_while_it_runs()
+    public void The_sprinkler_turns_up_then_off_and_its_spray_takes_touches_only_while_it_runs()
     {
         using var shipped = new ShippedScenes();
         GameHost host = shipped.Host;
-        Enter(shipped);
-        Pan(host, +1);
-        SceneObject sprinkler = host.World.ActiveScene!.Find("Sprinkler")!;
+        SceneObject sprinkler = EnterAt(shipped, +1, "Sprinkler");
         CObjectViewer viewer = sprinkler.GetComponent<CObjectViewer>()!;
         Shape spray = sprinkler.Find("Spray")!.GetComponent<Shape>()!;
         float restY = sprinkler.Position.Y;
@@ -167,6 +163,14 @@ public sealed class PlayGroundTests : IDisposable
         keeper.loadObjectData();
         shipped.Host.Scenes.Load("PlayGround");
         shipped.Host.Run(30, Finger.Dt);
+    }
+
+    /// <summary>The room entered and panned to one end, and the object named there.</summary>
+    private static SceneObject EnterAt(ShippedScenes shipped, int end, string name)
+    {
+        Enter(shipped);
+        Pan(shipped.Host, end);
+        return shipped.Host.World.ActiveScene!.Find(name) ?? throw new Xunit.Sdk.XunitException($"no {name}");
     }
 
     /// <summary>A long drag along the floor band, which takes no touches, pans the view to one end.</summary>
