@@ -88,7 +88,7 @@ public sealed class DevTools
         Camera? camera = _host.Cameras.Main;
         Vector3? cameraAt = camera?.Object.LocalPosition;
         float? halfHeight = camera?.HalfHeight;
-        int logLines = _host.Log.Lines.Count;
+        long logLines = _host.Log.Written;
 
         Reloading?.Invoke();
         string? failure = null;
@@ -120,7 +120,7 @@ public sealed class DevTools
             fresh.HalfHeight = halfHeight!.Value;
         }
         Say($"Reloaded \"{scene}\"");
-        if (_host.Log.Lines.Count > logLines)
+        if (_host.Log.Written > logLines)
             ShowLog = true;
         return true;
     }

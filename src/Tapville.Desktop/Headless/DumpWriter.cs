@@ -3,11 +3,14 @@ namespace Tapville.Desktop.Headless;
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
+using Tapville.Engine.Audio;
 using Tapville.Engine.Cameras;
 using Tapville.Engine.Diagnostics;
 using Tapville.Engine.Drawing;
 using Tapville.Engine.Hosting;
+using Tapville.Engine.Particles;
 using Tapville.Engine.SceneGraph;
+using Tapville.Engine.Services;
 
 /// <summary>
 /// Snapshots of a host's state as JSON that diffs cleanly: keys sorted, numbers rounded to 4 decimals,
@@ -69,7 +72,12 @@ public sealed class DumpWriter
         }
         snap["objects"] = objects;
         snap["music"] = MusicChannels.Describe(host);
+        snap["links"] = DescribeLinks(host);
+        snap["game"] = FlowState.GameRecord();
+        snap["fade"] = FlowState.FadeOpacity(host);
+        snap["grownUpCheck"] = FlowState.GrownUpCheck(host);
         snap["errors"] = new List<object?>(host.Log.Lines);
+        snap["errorsDropped"] = host.Log.Dropped;
         return snap;
     }
 
@@ -96,9 +104,15 @@ public sealed class DumpWriter
             m["flipX"] = d.FlipX;
             m["flipY"] = d.FlipY;
         }
+        List<object?>? audio = null;
+        List<object?>? particles = null;
         SortedDictionary<string, object?>? state = null;
         foreach (Component c in o.Components)
         {
+            if (c is AudioChannel channel)
+                (audio ??= new()).Add(DescribeChannel(channel));
+            else if (c is ParticleEffect effect)
+                (particles ??= new()).Add(DescribeEffect(effect));
             if (c is not IDumpable dumpable)
                 continue;
             var s = Map();
@@ -106,6 +120,10 @@ public sealed class DumpWriter
             state ??= Map();
             state[c.GetType().Name] = s;
         }
+        if (audio is not null)
+            m["audio"] = audio;
+        if (particles is not null)
+            m["particles"] = particles;
         if (state is not null)
             m["state"] = state;
         into.Add(m);
@@ -113,7 +131,41 @@ public sealed class DumpWriter
             AddObject(into, child, sceneName);
     }
 
-    private static SortedDictionary<string, object?> Map() => new(StringComparer.Ordinal);
+    /// <summary>An object's own sound channel: its clip, loop flag, whether it plays and how far in it is.</summary>
+    internal static SortedDictionary<string, object?> DescribeChannel(AudioChannel channel)
+    {
+        var m = Map();
+        m["clip"] = channel.Clip?.Name;
+        m["loop"] = channel.Loop;
+        m["playing"] = channel.IsPlaying;
+        m["time"] = channel.PlaybackTime;
+        return m;
+    }
+
+    private static SortedDictionary<string, object?> DescribeEffect(ParticleEffect effect)
+    {
+        var m = Map();
+        m["playing"] = effect.IsPlaying;
+        m["emitting"] = effect.IsEmitting;
+        m["particleCount"] = effect.ParticleCount;
+        return m;
+    }
+
+    private static List<object?> DescribeLinks(GameHost host)
+    {
+        var list = new List<object?>();
+        foreach (LinkRequest r in host.LinkRequests.All)
+        {
+            var m = Map();
+            m["address"] = r.Address;
+            m["opened"] = r.Opened;
+            m["refusal"] = r.Refusal;
+            list.Add(m);
+        }
+        return list;
+    }
+
+    internal static SortedDictionary<string, object?> Map() => new(StringComparer.Ordinal);
 
     public static string ToJson(object? value)
     {

@@ -84,6 +84,9 @@ public sealed class AudioChannel : Component
         }
     }
 
+    /// <summary>How far into the clip the channel is, by game time, in seconds (0 when it is not playing).</summary>
+    public double PlaybackTime => _system is null || !IsPlaying ? 0 : _timer.PositionAt(_system.Host.Clock.PreciseTime);
+
     /// <summary>
     /// Starts the clip from the beginning, also when it is playing. Does nothing without a clip or while
     /// the object is inactive.

@@ -26,6 +26,17 @@ internal struct PlaybackTimer
 
     public void Stop() => IsPlaying = false;
 
+    /// <summary>Seconds into the clip at <paramref name="now"/>: 0 when stopped, wrapped when it loops.</summary>
+    public readonly double PositionAt(double now)
+    {
+        if (!IsPlaying)
+            return 0;
+        double t = Math.Max(0, now - _startedAt);
+        if (_duration <= 0)
+            return 0;
+        return Loop ? t % _duration : Math.Min(t, _duration);
+    }
+
     /// <summary>Returns true when a clip that does not loop has reached its end by <paramref name="now"/>.</summary>
     public bool Advance(double now)
     {

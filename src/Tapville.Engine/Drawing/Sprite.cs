@@ -33,5 +33,14 @@ public sealed class Sprite
     /// <summary>Size in world units.</summary>
     public Vector2 WorldSize => PixelSize / PixelsPerUnit;
 
+    /// <summary>
+    /// Whether <paramref name="other"/> shows the same picture: same art, size, pivot and source rectangle.
+    /// A scene file makes a new sprite for every mention of a picture, so identity says nothing.
+    /// </summary>
+    public bool IsSamePicture(Sprite? other) =>
+        other is not null
+        && (ReferenceEquals(this, other)
+            || (ArtName == other.ArtName && PixelSize == other.PixelSize && Pivot == other.Pivot && Source == other.Source));
+
     public override string ToString() => ArtName;
 }

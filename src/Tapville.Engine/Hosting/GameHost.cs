@@ -52,6 +52,9 @@ public sealed class GameHost
 
     public ILinkOpener Links { get; }
 
+    /// <summary>The links the game opened or tried to open, in order; the game records them here.</summary>
+    public LinkRequests LinkRequests { get; } = new();
+
     public ContentFolder? Content { get; }
 
     /// <summary>Named text resources (the tables), under the content's "tables" folder.</summary>

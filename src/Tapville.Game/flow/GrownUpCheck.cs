@@ -23,6 +23,13 @@ public sealed class GrownUpCheck : Component
     /// <summary>The picture of a grown-up's hand, so a child who cannot read knows to fetch one.</summary>
     public Sprite? handSprite;
 
+    /// <summary>Pictures in the title's look: the panel (980 × 820), a keypad key and the close button. Without them: plain colours and no close button.</summary>
+    public Sprite? panelSprite;
+
+    public Sprite? keySprite;
+
+    public Sprite? closeSprite;
+
     private SceneObject? _screen;
     private UiImage? _hand;
     private SegmentDigit? _first;
@@ -30,6 +37,7 @@ public sealed class GrownUpCheck : Component
     private readonly SegmentDigit?[] _entered = new SegmentDigit?[2];
     private readonly UiButton?[] _keys = new UiButton?[10];
     private UiButton? _outside;
+    private UiButton? _close;
     private Action? _onPassed;
     private int _typed;
     private int _typedCount;
@@ -50,6 +58,9 @@ public sealed class GrownUpCheck : Component
 
     /// <summary>The area around the panel; pressing it closes the check.</summary>
     public UiButton? Outside => _outside;
+
+    /// <summary>The close button on the panel's corner; null without <see cref="closeSprite"/>.</summary>
+    public UiButton? CloseButton => _close;
 
     protected override void OnCreate() => build();
 
@@ -120,8 +131,9 @@ public sealed class GrownUpCheck : Component
 
         var panel = new SceneObject("Panel");
         panel.AddComponent(new UiRect { Size = new Vector2(980f, 820f) });
-        panel.AddComponent(new UiImage { Color = PanelColor });
+        panel.AddComponent(Picture(panelSprite, PanelColor));
         screen.AddChild(panel);
+        _close = AddCloseButton(panel, closeSprite, Close);
 
         SceneObject hand = SegmentDigit.Box(panel, "Hand", new Vector2(-330f, 250f), new Vector2(240f, 240f), null);
         _hand = hand.AddComponent(new UiImage { Sprite = handSprite, RaycastTarget = false });
@@ -146,12 +158,29 @@ public sealed class GrownUpCheck : Component
             float x = -340f + (i % 5) * 170f;
             float y = i < 5 ? -20f : -200f;
             SceneObject key = SegmentDigit.Box(panel, "Key" + digit, new Vector2(x, y), keySize, null);
-            key.AddComponent(new UiImage { Color = KeyColor });
+            key.AddComponent(Picture(keySprite, KeyColor));
             UiButton button = key.AddComponent(new UiButton());
             button.AddHandler(() => PressDigit(digit));
             _keys[digit] = button;
             SegmentDigit.Create(key, "Label", Vector2.Zero, new Vector2(50f, 90f), Color.White).Show(digit);
         }
         _screen = screen;
+    }
+
+    /// <summary>The sprite as it is drawn, or a plain rectangle of <paramref name="plain"/> without one.</summary>
+    internal static UiImage Picture(Sprite? sprite, Color plain) => sprite is null ? new UiImage { Color = plain } : new UiImage { Sprite = sprite };
+
+    /// <summary>A close button over the top right corner of <paramref name="panel"/>; none without a picture.</summary>
+    internal static UiButton? AddCloseButton(SceneObject panel, Sprite? sprite, Action close)
+    {
+        if (sprite is null)
+            return null;
+        var o = new SceneObject("Close");
+        o.AddComponent(new UiRect { AnchorMin = Vector2.One, AnchorMax = Vector2.One, AnchoredPosition = new Vector2(-30f, -30f), Size = new Vector2(100f, 100f) });
+        o.AddComponent(new UiImage { Sprite = sprite });
+        UiButton button = o.AddComponent(new UiButton());
+        button.AddHandler(close);
+        panel.AddChild(o);
+        return button;
     }
 }

@@ -26,11 +26,19 @@ public static class StoreLink
         if (!IsOpenable(address))
         {
             host.Log.Write($"Store link not opened: \"{address}\" is not an absolute https address");
+            host.LinkRequests.Refused(address ?? "", "not an absolute https address");
             return false;
         }
         bool opened = host.Links.Open(address!);
-        if (!opened)
+        if (opened)
+        {
+            host.LinkRequests.Opened(address!);
+        }
+        else
+        {
             host.Log.Write($"Store link \"{address}\" could not be opened");
+            host.LinkRequests.Refused(address!, "the system did not open it");
+        }
         return opened;
     }
 }

@@ -83,7 +83,8 @@ public sealed partial class CObjectViewer
 
     /// <summary>
     /// Leaves the parent (a giver or a container), keeping the place, angle and size on the screen; the
-    /// parent's count goes down by one, not recounted.
+    /// parent's count goes down by one, held between 0 and what the parent still holds: an item a giver
+    /// brought out was never counted, and taking it away must not leave the giver owing one.
     /// </summary>
     public void breakParentRelation()
     {
@@ -95,7 +96,7 @@ public sealed partial class CObjectViewer
             Host.Log.Write($"{nameof(breakParentRelation)} on {guid} ({Object.Path}): the parent carries no viewer; ignored");
             return;
         }
-        parent.containerInsides -= 1;
         Object.SetParent(null, keepWorld: true);
+        parent.containerInsides = Math.Clamp(parent.containerInsides - 1, 0, calculateChildren(parent.Object));
     }
 }

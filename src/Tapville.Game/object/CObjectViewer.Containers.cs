@@ -85,6 +85,10 @@ public sealed partial class CObjectViewer
             ? checkYPositionToOffset(containerTrans, at(chosen.containerOffsetYMin, k0, 0.0), at(chosen.containerOffsetYMax, k0, 0.0))
             : 0;
         setSubtreeLayer(DefaultLayer);
+        // The lift of a pick-up that has not finished (a tap shorter than the lift) ends with the release's
+        // entry: an object at rest stays on what holds it instead of rising on above it.
+        pickupRoutine.Stop();
+        pickupRoutine = default;
 
         intoContainerRoutine.Stop();
         RoutineHandle entry = mode switch

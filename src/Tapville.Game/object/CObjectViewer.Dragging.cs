@@ -17,7 +17,9 @@ public sealed partial class CObjectViewer
 
     /// <summary>
     /// Starts a drag: remembers the finger's offset, lifts the object by <see cref="pickupOffset"/>, takes
-    /// it out of its container and draws it above everything else. Running searches and entries go on.
+    /// it out of its container and draws it above everything else. A container search, entry or landing
+    /// bounce still running from the last release ends here, so none of them moves or adopts the object
+    /// while it is in the hand.
     /// </summary>
     public void pickUp()
     {
@@ -25,6 +27,7 @@ public sealed partial class CObjectViewer
             return;
         if (!tryPointerWorld(out Vector2 w))
             return;
+        endRelease();
         Vector3 p = Object.Position;
         touchOffset = new Vector2(p.X - w.X, p.Y - w.Y);
         collectObjectSorters();
@@ -45,6 +48,17 @@ public sealed partial class CObjectViewer
         setSubtreeLayer(PickedObjectLayer);
     }
 
+    private void endRelease()
+    {
+        lookForContainerRoutine.Stop();
+        lookForContainerRoutine = default;
+        intoContainerRoutine.Stop();
+        intoContainerRoutine = default;
+        _bounceRoutine.Stop();
+        _bounceRoutine = default;
+        isBouncing = false;
+    }
+
     /// <summary>The lift: raises the object's world y by <paramref name="offsetY"/> over 1 / <see cref="pickupSpeed"/> seconds.</summary>
     private IEnumerator<Wait> pickUpEnum(float offsetY)
     {
@@ -61,7 +75,10 @@ public sealed partial class CObjectViewer
         while (lerpValue < 1f);
     }
 
-    /// <summary>Moves the held object to the finger, keeping the pick-up offset and lift, inside the screen limits.</summary>
+    /// <summary>
+    /// Moves the held object to the finger, keeping the pick-up offset and lift, inside the screen limits:
+    /// the bottom limit and, sideways, the tighter of the side limits and the room's pan limits.
+    /// </summary>
     public void followFinger()
     {
         if (queued(nameof(followFinger)))
@@ -82,6 +99,13 @@ public sealed partial class CObjectViewer
             float minY = loader.getConstantValueById("MIN_Y_POSITION");
             float minX = loader.getConstantValueById("MIN_X_POSITION");
             float maxX = loader.getConstantValueById("MAX_X_POSITION");
+            // Rooms differ in width; the view never shows past the pan limits, so neither may a carried item.
+            CScrollController? pan = governor?.scrollController ?? Host.Cameras.Main?.Object.GetComponent<CScrollController>();
+            if (pan is not null)
+            {
+                minX = MathF.Max(minX, pan.maxCameraLeft);
+                maxX = MathF.Min(maxX, pan.maxCameraRight);
+            }
 
             Vector3 p = Object.Position;
             if (p.Y - height * pivot.Y < minY)

@@ -151,13 +151,17 @@ public sealed partial class CObjectViewer
         runContainerArrivalFunctions(containerDObject, containerTrans, indexesInContainer);
     }
 
+    private RoutineHandle _bounceRoutine;
+
     /// <summary>After a fall onto a base container long enough, the object hops once.</summary>
     private void landingBounce(DObject containerDObject, float bouncePower)
     {
         if (!containerDObject.isBaseContainer || bouncePower < bounceThreshold)
             return;
         isBouncing = true;
-        StartRoutine(bounce(bouncePower));
+        _bounceRoutine.Stop();
+        RoutineHandle h = StartRoutine(bounce(bouncePower));
+        _bounceRoutine = h.IsRunning ? h : default;
     }
 
     /// <summary>Rises by <paramref name="bouncePower"/> × <see cref="bounceMultiplier"/> and comes back; a touch clears <see cref="isBouncing"/> and ends it where it is.</summary>

@@ -125,8 +125,20 @@ public sealed partial class CObjectViewer : Component, IDumpable
         "FLOAT_ITERATION_COUNT",
     ];
 
-    protected override void OnStart()
+    private bool _startedUp;
+
+    protected override void OnStart() => startUp();
+
+    /// <summary>
+    /// The start-up, once per viewer: at the object's first start step or, for an object that starts
+    /// hidden, when the building starts (its controller calls it), so an action that shows the object and
+    /// moves it in one list already finds its tuning values and sorters.
+    /// </summary>
+    internal void startUp()
     {
+        if (_startedUp)
+            return;
+        _startedUp = true;
         CConstantLoader loader = CConstantLoader.instance ?? throw new InvalidOperationException("The constants table is not loaded");
         // A missing constant stops start-up at that name: later constants keep 0, sorters stay empty.
         bounceThreshold = loader.getConstantValueById("BOUNCE_FRAMES_THRESHOLD");
@@ -216,6 +228,15 @@ public sealed partial class CObjectViewer : Component, IDumpable
     {
         if (!isDelayed)
             return false;
+        if (isDelayDone && !Object.ActiveInHierarchy)
+        {
+            // The delay is over but a hidden object gets no update to drain its queue (its own scale 0 may
+            // have hidden it mid-delay): the queue runs now, before this action, which then runs unless a
+            // drained action began a new delay.
+            drainQueue();
+            if (!isDelayed)
+                return false;
+        }
         actionsQueued.Add(action);
         parametersQueued.Add(parameter);
         return true;

@@ -184,7 +184,7 @@ public sealed partial class CGovernor
         switch (code)
         {
             case 0: return compare(tested.state, equation, n);
-            case 1: return compare(node.Angle, equation, n);
+            case 1: return compareAngle(node.Angle, equation, n);
             case 2: return compare(node.LocalScale.X, equation, n);
             case 3: return compare(spriteIndex(tested), equation, n);
             case 4: return compare(tested.animState, equation, n);
@@ -196,13 +196,13 @@ public sealed partial class CGovernor
         }
     }
 
-    /// <summary>The smallest i such that the drawer shows sprite[i]; 0 when it shows none of them.</summary>
+    /// <summary>The smallest i such that the drawer shows the picture of sprite[i]; 0 when it shows none of them.</summary>
     private static int spriteIndex(CObjectViewer v)
     {
         var shown = v.spriteRenderer?.Sprite;
         for (int i = 0; i < v.sprite.Length; i++)
         {
-            if (v.sprite[i] is not null && ReferenceEquals(v.sprite[i], shown))
+            if (v.sprite[i] is { } s && s.IsSamePicture(shown))
                 return i;
         }
         return 0;
@@ -218,6 +218,29 @@ public sealed partial class CGovernor
         5 => value != n,
         _ => true,
     };
+
+    /// <summary>How far apart two angles may be and still count as equal, in degrees.</summary>
+    internal const float AngleTolerance = 0.01f;
+
+    /// <summary>
+    /// Angles read back from a rotation are a hair off what was set (45.000004 after a turn to 45), so
+    /// they compare with <see cref="AngleTolerance"/>; for equality 0 and 360 are the same angle.
+    /// </summary>
+    private static bool compareAngle(float value, int equation, int n)
+    {
+        float d = MathF.Abs(value - n);
+        bool equal = d <= AngleTolerance || MathF.Abs(d - 360f) <= AngleTolerance;
+        return equation switch
+        {
+            0 => equal,
+            1 => !equal && value > n,
+            2 => !equal && value < n,
+            3 => equal || value > n,
+            4 => equal || value < n,
+            5 => !equal,
+            _ => true,
+        };
+    }
 
     private static bool compare(float value, int equation, int n)
     {

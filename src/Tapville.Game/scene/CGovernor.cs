@@ -50,6 +50,7 @@ public sealed partial class CGovernor : Component, IDumpable
     private readonly List<string> _recordedTags = new();
     private readonly List<DObject> _rowsBuffer = new();
     private bool _gridOverflowReported;
+    private bool _missingRunModeReported;
     private bool _fadeOutAtStart;
 
     /// <summary>The silent diagnostic hook: the message is dropped.</summary>
@@ -101,6 +102,7 @@ public sealed partial class CGovernor : Component, IDumpable
             sLoading?.fadeOut(5);
         }
         CObjectSorter.sortScene(World);
+        startUpHiddenViewers();
         Dictionary<string, float>? constants = CConstantLoader.instance?.dConstant;
         float hold = 0f;
         float delta = 0f;
@@ -110,6 +112,31 @@ public sealed partial class CGovernor : Component, IDumpable
         moveThreshold = new Vector2(delta, delta);
         blockUserInput = false;
         freezeScroll = false;
+    }
+
+    /// <summary>
+    /// Every viewer starts up with the scene, hidden ones too; the engine starts a component only once
+    /// its object is shown, which for an item brought out and moved in one action list is too late.
+    /// </summary>
+    private void startUpHiddenViewers()
+    {
+        if (CConstantLoader.instance is null)
+            return;
+        var viewers = new List<CObjectViewer>();
+        World.FindComponents(viewers, includeInactive: true);
+        foreach (CObjectViewer v in viewers)
+        {
+            if (v.Object.ActiveInHierarchy)
+                continue;
+            try
+            {
+                v.startUp();
+            }
+            catch (Exception e)
+            {
+                Host.Log.Write($"{v.Object.Path}: start-up failed", e);
+            }
+        }
     }
 
     /// <summary>The home button: back to the map, with the button's sound.</summary>
@@ -123,14 +150,22 @@ public sealed partial class CGovernor : Component, IDumpable
     {
         bool overUi = CUITouchDetector.IsPointerOverUi(Host);
         var pointer = Host.Pointer;
-        if (pointer.WentDown && !blockUserInput)
+        if (pointer.WentDown)
         {
-            if (!overUi)
+            // A pan still held at a new touch down lost its release to a block; left so, the view would
+            // follow this finger too, even while it drags an object.
+            if (scrollController is { isTouchDown: true })
+            {
+                scrollController.isTouchDown = false;
+                scrollController.isUnlocked = false;
+            }
+            if (!overUi && !blockUserInput)
             {
                 touchDown();
                 return;
             }
-            // A touch on a button belongs to no object, even when an earlier touch lost its release to a block.
+            // A touch on a button, or one that starts while input is blocked, belongs to no object, even when
+            // an earlier touch lost its release to a block: otherwise that object would go on with this finger.
             theChosenOne = null;
         }
         if (pointer.IsDown && !blockUserInput)
@@ -144,8 +179,10 @@ public sealed partial class CGovernor : Component, IDumpable
         {
             touchUp();
         }
-        else if (scrollController is not null)
+        else if (scrollController is { isTouchDown: true })
         {
+            // Only a pan touch starts the glide. The release of a discarded touch or a button press during a
+            // glide would restart its clock and send the view off at full speed again.
             scrollController.isTouchDown = false;
             scrollController.isLastTouch = true;
         }
@@ -223,6 +260,7 @@ public sealed partial class CGovernor : Component, IDumpable
         Array.Clear(hasMovedOnce);
         Array.Clear(hasRunOnce);
         _gridOverflowReported = false;
+        _missingRunModeReported = false;
 
         for (int k = 0; k < row!.touchDownDObjectGuid.Count; k++)
             runEntry(1, k);
@@ -376,8 +414,12 @@ public sealed partial class CGovernor : Component, IDumpable
                 if (!isConditionsMet(row, affectedCObjectViewer[j], 2, i))
                     continue;
                 // An affected index without a run mode of its own runs nothing.
-                int m = modes is not null && j < modes.Count ? modes[j] : -1;
-                if (runsNow(m, i, j, moving, holding))
+                if (modes is null || j >= modes.Count)
+                {
+                    reportMissingRunMode(i, j);
+                    continue;
+                }
+                if (runsNow(modes[j], i, j, moving, holding))
                     callAction(row, affectedDObject[j], 2, i);
             }
         }
@@ -411,6 +453,14 @@ public sealed partial class CGovernor : Component, IDumpable
             default:
                 return false;
         }
+    }
+
+    private void reportMissingRunMode(int i, int j)
+    {
+        if (_missingRunModeReported)
+            return;
+        _missingRunModeReported = true;
+        Host.Log.Write($"Row {selectedDObject?.guid}: touch-move entry {i} affects object {j}, which has no run mode (no action at that place); it runs nothing");
     }
 
     private void reportGridOverflow()

@@ -77,6 +77,82 @@ public sealed class ShippedRoomTests
         Assert.Empty(shipped.Host.Log.Lines);
     }
 
+    public static TheoryData<string, string, float, int> RoomEnds()
+    {
+        var cases = new TheoryData<string, string, float, int>();
+        foreach (object[] room in Rooms)
+        {
+            foreach (float aspect in new[] { 4f / 3f, 21f / 9f })
+            {
+                cases.Add((string)room[0], (string)room[1], aspect, -1);
+                cases.Add((string)room[0], (string)room[1], aspect, 1);
+            }
+        }
+        return cases;
+    }
+
+    [Theory]
+    [MemberData(nameof(RoomEnds))]
+    public void An_item_dragged_to_the_screen_edge_at_either_end_of_the_room_rests_at_least_half_inside_it(string building, string item, float aspect, int side)
+    {
+        using var shipped = new ShippedScenes();
+        shipped.Host.Screen.SetWindowSize((int)MathF.Round(720 * aspect), 720);
+        World world = Enter(shipped, building);
+        SceneObject thing = world.ActiveScene!.Find(item)!;
+        SceneObject camera = world.ActiveScene.Find("Main Camera")!;
+        var pan = camera.GetComponent<Tapville.Game.Scenes.CScrollController>()!;
+        camera.Position = pan.ClampToEdge(new Vector2(side * 100f, 0f));
+        float halfView = 3.6f * aspect;
+
+        // Brought into view near that end, grabbed a little off its centre towards the room's middle and
+        // dragged to the very edge of the screen.
+        thing.Position = new Vector3(camera.Position.X + side * (halfView - 2f), thing.Position.Y, thing.Position.Z);
+        Bounds before = thing.GetComponent<SpriteDrawer>()!.WorldBounds;
+        float grab = thing.Position.X - side * (before.Max.X - before.Min.X) * 0.3f;
+        Drag(shipped, new Vector3(grab, thing.Position.Y, 0), new Vector3(camera.Position.X + side * halfView, thing.Position.Y, 0));
+        shipped.Host.Run(120, Dt);
+
+        Bounds b = thing.GetComponent<SpriteDrawer>()!.WorldBounds;
+        float inside = MathF.Min(b.Max.X, pan.maxCameraRight) - MathF.Max(b.Min.X, pan.maxCameraLeft);
+        Assert.True(inside >= (b.Max.X - b.Min.X) * 0.5f, $"{item} rests from x {b.Min.X} to {b.Max.X}; the room ends at {pan.maxCameraLeft} and {pan.maxCameraRight}");
+        Assert.Empty(shipped.Host.Log.Lines);
+    }
+
+    [Fact]
+    public void An_apple_grabbed_again_while_it_hops_into_the_basket_stays_out_of_it()
+    {
+        using var shipped = new ShippedScenes();
+        World world = Enter(shipped, "Greenpark");
+        SceneObject basket = world.ActiveScene!.Find("Basket")!;
+        SceneObject apple = world.ActiveScene.Find("Apple1")!;
+        CObjectViewer counter = basket.GetComponent<CObjectViewer>()!;
+
+        // Let go on the basket's body, below its mouth: the apple hops in. Three frames later it is taken again.
+        Play(shipped, Step("down", apple.Position) + Step("move", basket.Position + new Vector3(0.2f, -0.3f, 0), 30) + """{ "up": {} }, { "wait": 3 },""");
+        Assert.True(apple.GetComponent<CObjectViewer>()!.intoContainerRoutine.IsRunning, "the apple is not hopping into the basket");
+        Play(shipped, Step("down", apple.Position) + Step("move", new Vector3(basket.Position.X - 4f, -2.6f, 0), 30) + """{ "up": {} }, { "wait": 120 },""");
+        Assert.Null(apple.Parent);
+        Assert.Equal(0, counter.containerInsides);
+
+        // Taken while it falls, then let go over the basket: it ends inside, counted once.
+        Play(shipped, Step("down", apple.Position) + Step("move", new Vector3(apple.Position.X, 2.5f, 0), 20) + """{ "up": {} }, { "wait": 6 },""");
+        Play(shipped, Step("down", apple.Position) + Step("move", new Vector3(basket.Position.X, 3.0f, 0), 20) + """{ "up": {} }, { "wait": 120 },""");
+        Assert.Same(basket, apple.Parent);
+        Assert.Equal(1, counter.containerInsides);
+        Assert.Empty(shipped.Host.Log.Lines);
+    }
+
+    private static string Step(string kind, Vector3 at, int frames = 0) =>
+        string.Format(CultureInfo.InvariantCulture, frames > 0 ? """{{ "{0}": {{ "world": [{1}, {2}] }}, "frames": {3} }},""" : """{{ "{0}": {{ "world": [{1}, {2}] }} }},""", kind, at.X, at.Y, frames);
+
+    private static void Play(ShippedScenes shipped, string steps)
+    {
+        var player = new ReplayPlayer(ReplayScript.Parse("[" + steps + "]"), _ => { });
+        while (player.FeedNextFrame(shipped.Host))
+            shipped.Host.Step(Dt);
+        Assert.False(player.Failed, string.Join("\n", shipped.Host.Log.Lines));
+    }
+
     [Theory]
     [InlineData("Greenpark", "Apple2")]
     [InlineData("Planetarium", "Planet3")]

@@ -309,4 +309,38 @@ public sealed class MapTests
         w.Up(empty);
         Assert.True(w.Map.zoomRoutine.IsEmpty);
     }
+
+    public static TheoryData<int, string, float, string> Buildings => new()
+    {
+        // number, map object, how far above its picture the zoom aims, scene (its loading picture is number - 1)
+        { 1, "Greenpark", 1.2f, "Greenpark" },
+        { 2, "Laboratory", 1.0f, "laboratorium" },
+        { 3, "Museum", 1.2f, "Museum" },
+        { 4, "Planetarium", 1.2f, "Planetarium" },
+        { 5, "SouvenirShop", 0f, "Souvenir Shop" },
+        { 6, "PlayGround", 1.4f, "PlayGround" },
+        { 7, "PimboHome", 0f, "Pimbo Home" },
+        { 8, "Workshop", 1.2f, "Workshop" },
+        { 9, "Cave", -0.3f, "Cave" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Buildings))]
+    public void Each_building_zooms_to_its_own_aim_and_fades_to_its_own_scene_with_its_own_picture(int number, string objectName, float aim, string scene)
+    {
+        using FlowWorld w = OpenMap();
+        Engine.SceneGraph.SceneObject building = w.Host.Scenes.ActiveScene!.Find(objectName)!;
+        Vector2 at = w.ScreenOf(new Vector2(building.Position.X, building.Position.Y));
+
+        w.Down(at);
+        w.Hold(at, 13);
+        w.Up(at);
+        Assert.Equal(number, w.Map!.destination);
+        w.Step(63);
+
+        Vector3 cam = w.MainCamera!.Object.Position;
+        AssertNear(new Vector2(building.Position.X, building.Position.Y + aim), new Vector2(cam.X, cam.Y));
+        Assert.Equal(scene, w.Game.destinationScene);
+        Assert.Equal("loading/" + (number - 1), w.Loading!.loadingIcon!.Sprite!.ArtName);
+    }
 }

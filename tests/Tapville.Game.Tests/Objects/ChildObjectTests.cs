@@ -133,22 +133,23 @@ public sealed class ChildObjectTests
     [Fact]
     public void BreakParentRelation_counts_down_once_and_keeps_the_object_on_the_screen()
     {
-        using var fx = new BuildingFixture(Table(Row("box"), Row("toy")));
+        using var fx = new BuildingFixture(Table(Row("box"), Row("toy"), Row("ball")));
         SceneObject box = fx.Add("box", 2f, 1f);
         box.LocalScale = new Vector3(2f, 2f, 1f);
         box.LocalAngle = 30f;
         SceneObject toy = fx.Add("toy", 0.5f, 0.25f, parent: box);
+        fx.Add("ball", -0.5f, 0.25f, parent: box);
         SceneObject plain = fx.Add("plain", -4f, 0f);
         plain.RemoveComponent(plain.GetComponent<CObjectViewer>()!);
         SceneObject loose = fx.Add("loose", parent: plain);
         fx.Start();
         fx.Step();
         fx.Host.Log.Clear();
-        fx["box"].containerInsides = 3;
+        fx["box"].containerInsides = 2;
         (Vector3 position, float angle, Vector3 size) = (toy.Position, toy.Angle, toy.LossyScale);
 
         Do(fx["toy"], "breakParentRelation");
-        Assert.Equal(2, fx["box"].containerInsides);
+        Assert.Equal(1, fx["box"].containerInsides);
         Assert.Null(toy.Parent);
         Assert.Equal(position.X, toy.Position.X, 0.0001f);
         Assert.Equal(position.Y, toy.Position.Y, 0.0001f);
@@ -158,5 +159,33 @@ public sealed class ChildObjectTests
         Do(fx["loose"], "breakParentRelation");
         Assert.Same(plain, loose.Parent);
         Assert.Single(fx.Log);
+    }
+
+    [Fact]
+    public void An_item_brought_out_and_glided_in_one_list_moves_at_once_with_its_own_tuning()
+    {
+        using var fx = Giver(out CObjectViewer giver, out SceneObject[] items);
+        CObjectViewer item = items[0].GetComponent<CObjectViewer>()!;
+
+        Do(giver, "instantiateChild");
+        Do(giver, "shiftInstantiatedChild", 0);
+
+        Assert.Equal(-Step, items[0].LocalPosition.Y, 4);
+        Assert.Equal(3f, item.shiftSpeedInstantiate);
+        Assert.NotEmpty(item.objectSorters);
+    }
+
+    [Fact]
+    public void A_giver_whose_item_leaves_it_never_counts_below_zero_nor_above_what_it_holds()
+    {
+        using var fx = Giver(out CObjectViewer giver, out SceneObject[] items);
+        Do(giver, "instantiateChild");
+        Do(items[0].GetComponent<CObjectViewer>()!, "breakParentRelation");
+        Assert.Equal(0, giver.containerInsides);
+
+        Do(giver, "instantiateChild");
+        giver.containerInsides = 5;
+        Do(items[1].GetComponent<CObjectViewer>()!, "breakParentRelation");
+        Assert.Equal(0, giver.containerInsides);
     }
 }

@@ -231,4 +231,19 @@ public sealed class ContainerChoiceTests
         Assert.Equal("Default", apple.spriteRenderer.SortingLayer);
         Assert.Contains(stage.Log, l => l.Contains("missing"));
     }
+
+    [Fact]
+    public void A_containers_count_skips_touch_zones_hidden_children_and_children_without_a_viewer()
+    {
+        using var stage = new DragStage();
+        CObjectViewer box = DragStage.Thing("box", Vector2.Zero);
+        DragStage.Thing("apple", Vector2.Zero, parent: box.Object);
+        DragStage.Thing("zone", Vector2.Zero, parent: box.Object, tag: Tapville.Game.Scenes.CGovernor.TapAreaTag);
+        DragStage.Thing("hidden", Vector2.Zero, parent: box.Object).Object.SetActive(false);
+        box.Object.AddChild(new Tapville.Engine.SceneGraph.SceneObject("lid"));
+        DragStage.Thing("pear", Vector2.Zero, parent: box.Object);
+        stage.Build(box.Object);
+
+        Assert.Equal(2, box.calculateChildren(box.Object));
+    }
 }

@@ -303,4 +303,26 @@ public sealed class ContainerEntryTests
         Assert.Equal(-0.5f, d.At.Y, 4);
         Assert.False(d.Apple.isBouncing);
     }
+
+    [Theory]
+    [InlineData(2, false)]
+    [InlineData(3, true)]   // a fall exactly as long as the threshold bounces
+    [InlineData(4, true)]
+    public void A_landing_bounces_from_a_fall_of_the_threshold_on(int fallSteps, bool bounces)
+    {
+        using var stage = new DragStage();
+        DObject floor = DragStage.Container("floor", isBase: true, accepts: "appleRow");
+        stage.AddRows(DragStage.Row("appleRow", id: "apple"), DragStage.Row("apple"), floor);
+        CObjectViewer apple = DragStage.Thing("apple", new Vector2(0f, 1f), id: "apple");
+        CObjectViewer ground = DragStage.Thing("floor", new Vector2(0f, -2f));
+        stage.Build(apple.Object, ground.Object);
+
+        stage.Frame(apple.lookForContainer);
+        stage.Frames(fallSteps - 1);
+        apple.collideObjects.Add(ground.Object);
+        stage.Frame();
+
+        Assert.Same(ground.Object, apple.collideObjects[0]);
+        Assert.Equal(bounces, apple.isBouncing);
+    }
 }

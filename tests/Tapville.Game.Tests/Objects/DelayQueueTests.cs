@@ -1,5 +1,6 @@
 namespace Tapville.Game.Tests.Objects;
 
+using System.Numerics;
 using Tapville.Game.Objects;
 using Tapville.Game.Tests.Fixtures;
 using static Tapville.Game.Tests.Fixtures.Rows;
@@ -65,6 +66,28 @@ public sealed class DelayQueueTests
     }
 
     [Fact]
+    public void An_object_hidden_by_its_own_scale_to_nothing_during_a_delay_comes_back_with_the_next_enableObject()
+    {
+        using var fx = new BuildingFixture(Table(Row("a")));
+        fx.Add("a");
+        fx.Start();
+        CObjectViewer a = fx["a"];
+
+        // The shrink hides the object 5 s after it ends, inside the 6 s delay, which that cuts short.
+        ActionTable.Invoke(a, "scale", 0);
+        ActionTable.Invoke(a, "delay", 6);
+        ActionTable.Invoke(a, "enableObject", 1);
+        fx.Step(8 * 60);
+        Assert.False(a.Object.ActiveSelf);
+
+        ActionTable.Invoke(a, "enableObject", 0.5);
+        Assert.True(a.Object.ActiveSelf);
+        Assert.Equal(new Vector3(0.5f, 0.5f, 0f), a.Object.LocalScale);
+        Assert.False(a.isDelayed);
+        Assert.Empty(a.actionsQueued);
+    }
+
+    [Fact]
     public void An_empty_queue_returns_the_viewer_to_free_and_sorters_are_collected_at_once_while_delayed()
     {
         using var fx = new BuildingFixture(Table(Row("a")));
@@ -82,5 +105,25 @@ public sealed class DelayQueueTests
         fx.Step(5);
         Assert.False(a.isDelayed);
         Assert.False(a.isDelayDone);
+    }
+
+    [Fact]
+    public void An_action_after_the_delay_has_passed_but_before_the_drain_still_queues_and_runs_with_the_drain()
+    {
+        using var fx = new BuildingFixture(Table(Row("a")));
+        fx.Add("a");
+        fx.Start();
+        CObjectViewer a = fx["a"];
+
+        ActionTable.Invoke(a, "delay", 0.05);
+        ActionTable.Invoke(a, "noteInt", 1);
+        fx.Step(3);
+        Assert.True(a.isDelayed && a.isDelayDone);
+        ActionTable.Invoke(a, "noteInt", 2);
+        Assert.Empty(fx.TakeCalls());
+        Assert.Equal(["noteInt", "noteInt"], a.actionsQueued);
+
+        fx.Step();
+        Assert.Equal(["a:noteInt(1)", "a:noteInt(2)"], fx.TakeCalls());
     }
 }

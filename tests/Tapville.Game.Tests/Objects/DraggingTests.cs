@@ -80,34 +80,72 @@ public sealed class DraggingTests
     }
 
     [Fact]
-    public void PickUpLeavesARunningSearchAndARunningEntryGoing()
+    public void PickUpEndsAHopIntoAContainerBeforeTheContainerAdoptsTheObject()
     {
         using var stage = new DragStage();
         DObject box = DragStage.Container("box");
-        DragStage.AddEntry(box, "appleRow", actions: (3, "delay", 100));
+        DragStage.AddEntry(box, "appleRow", y: (-0.5, 0.5), actions: (3, "delay", 100));
         stage.AddRows(DragStage.Row("appleRow", id: "apple"), DragStage.Row("apple"), box);
-        CObjectViewer apple = DragStage.Thing("apple", Vector2.Zero, id: "apple");
-        CObjectViewer basket = DragStage.Thing("box", new Vector2(1f, 0f));
+        // Below the window: the hop joins the container at its peak, five frames after the release.
+        CObjectViewer apple = DragStage.Thing("apple", new Vector2(-3f, -2f), id: "apple");
+        CObjectViewer basket = DragStage.Thing("box", Vector2.Zero);
+        apple.collideObjects.Add(basket.Object);
         stage.Build(apple.Object, basket.Object);
 
-        // Touching nothing, the search falls; a pick-up lets it go on.
         stage.Frame(apple.lookForContainer);
+        stage.Frames(2);
         stage.Frame(apple.pickUp);
-        Assert.True(apple.lookForContainerRoutine.IsRunning);
+        Assert.True(apple.intoContainerRoutine.IsEmpty);
+        stage.Frames(12);
 
-        apple.collideObjects.Add(basket.Object);
-        stage.Frame(apple.lookForContainer);
-        Assert.Same(basket.Object, apple.Object.Parent);
-        stage.Frame(apple.pickUp);
         Assert.Null(apple.Object.Parent);
         Assert.Equal(0, basket.containerInsides);
-        Assert.True(apple.intoContainerRoutine.IsRunning);
+        Assert.False(basket.isDelayed);
+    }
 
-        // The entry still finishes and runs the arrival action, without adopting the object again.
+    [Fact]
+    public void PickUpEndsAFallingSearchSoTheHeldObjectNeitherFallsNorLeavesTheTopLayer()
+    {
+        using var stage = new DragStage();
+        CObjectViewer apple = DragStage.Thing("apple", Vector2.Zero, spritePixels: new Vector2(50, 50));
+        stage.Build(apple.Object);
+        stage.PointAt(Vector2.Zero);
+
+        stage.Frame(apple.lookForContainer);
+        stage.Frame(apple.pickUp);
+        Assert.True(apple.lookForContainerRoutine.IsEmpty);
+        float lifted = apple.Object.Position.Y;
+        stage.Frames(8);
+
+        // Only the lift moved it: 0.5 up from where it was picked, no fall step under it.
+        Assert.Equal(lifted - 0.125f + 0.5f, apple.Object.Position.Y, 4);
+        Assert.Equal("PickedObject", apple.spriteRenderer!.SortingLayer);
+    }
+
+    [Fact]
+    public void PickUpEndsALandingBounce()
+    {
+        using var stage = new DragStage();
+        DObject floor = DragStage.Container("floor", isBase: true, accepts: "appleRow");
+        stage.AddRows(DragStage.Row("appleRow", id: "apple"), DragStage.Row("apple"), floor);
+        CObjectViewer apple = DragStage.Thing("apple", new Vector2(0f, 1f), id: "apple");
+        CObjectViewer ground = DragStage.Thing("floor", new Vector2(0f, -2f));
+        stage.Build(apple.Object, ground.Object);
+        stage.PointAt(Vector2.Zero);
+
+        // Four fall steps reach the bounce threshold of 3; the floor then catches it and it hops.
+        stage.Frame(apple.lookForContainer);
         stage.Frames(3);
-        Assert.True(apple.intoContainerRoutine.IsEmpty);
-        Assert.True(basket.isDelayed);
-        Assert.Null(apple.Object.Parent);
+        apple.collideObjects.Add(ground.Object);
+        stage.Frame();
+        Assert.True(apple.isBouncing);
+        stage.Frame();
+        float y = apple.Object.Position.Y;
+
+        stage.Frame(apple.pickUp);
+        Assert.False(apple.isBouncing);
+        stage.Frames(8);
+        Assert.Equal(y + 0.5f, apple.Object.Position.Y, 4);
     }
 
     [Fact]
@@ -221,5 +259,57 @@ public sealed class DraggingTests
         Assert.Equal(["basket:note"], fx.Calls);
         Assert.Equal("Default", fx["apple"].spriteRenderer!.SortingLayer);
         Assert.Empty(fx.Log);
+    }
+
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(0.1f)]
+    public void AQuickTapLeavesTheItemOnTheFloorThatTookIt(float dt)
+    {
+        string table = Table(
+            Row("apple", id: "apple",
+                down: """[[0,"apple"]]""", downActions: """[[["pickUp",0]]]""",
+                up: """[[0,"apple"]]""", upActions: """[[["lookForContainer",0]]]"""),
+            Row("floor", isContainer: true, isBaseContainer: true, containerAccepts: """[[0,"apple"]]""",
+                containerOffsets: "[[1,0,0,0,0]]", containerActions: "[[]]"));
+        using var fx = new BuildingFixture(table);
+        fx.Add("floor", 0f, -2f, size: 4f);
+        fx.Add("apple", 0f, -1f, tapPriority: 1);
+        fx["apple"].dataObjectViewer = fx["apple"];
+        fx.Start();
+        fx.Step();
+
+        fx.Host.Pointer.Feed(true, fx.ToScreen(new Vector2(0f, -1f)));
+        fx.Host.Step(dt);
+        fx.Host.Pointer.Feed(false, fx.ToScreen(new Vector2(0f, -1f)));
+        fx.Host.Step(dt);
+        float landed = fx["apple"].Object.Position.Y;
+        fx.Host.Run(60, dt);
+
+        Assert.True(fx["apple"].pickupRoutine.IsEmpty);
+        Assert.Equal(landed, fx["apple"].Object.Position.Y, 4);
+        // No higher than the lift's first step: 0.3 of the lift at 6 a second.
+        Assert.InRange(landed, -1f, -1f + 0.3f * 6f * dt + 1e-4f);
+    }
+
+    [Theory]
+    [InlineData(-3f, 4f, -2.9f, 3.9f)]
+    [InlineData(-24f, 24f, -5.9f, 5.9f)]
+    public void ACarriedItemStopsAtTheTighterOfTheRoomsPanLimitsAndTheSideLimits(float left, float right, float atLeft, float atRight)
+    {
+        string table = Table(Row("apple", id: "apple",
+            down: """[[0,"apple"]]""", downActions: """[[["pickUp",0]]]""",
+            move: """[[0,"apple"]]""", moveCollide: "[[]]", moveUncollide: "[[]]", moveActions: """[[[5,"followFinger",0]]]"""));
+        using var fx = new BuildingFixture(table, "MIN_X_POSITION|-6\nMAX_X_POSITION|6");
+        fx.Add("apple", 0f, 0f, size: 0.2f);
+        fx.Scroll.maxCameraLeft = left;
+        fx.Scroll.maxCameraRight = right;
+        fx.Start();
+
+        fx.Press(0f, 0f);
+        fx.Move(-6.3f, 0f);
+        Assert.Equal(atLeft, fx["apple"].Object.Position.X, 4);
+        fx.Move(6.3f, 0f);
+        Assert.Equal(atRight, fx["apple"].Object.Position.X, 4);
     }
 }

@@ -347,4 +347,24 @@ public sealed class MotionTests
         Assert.True(obj.rotateRoutine.IsRunning && obj.scaleRoutine.IsRunning && obj.shiftRoutine.IsRunning && obj.floatAnimation);
         Assert.Equal(0, allocated);
     }
+
+    [Fact]
+    public void RotateBy_turns_from_the_world_angle_of_an_object_on_a_turned_parent()
+    {
+        var fx = new BuildingFixture(Table(Row("obj")), Tuning);
+        using (fx)
+        {
+            var parent = new Engine.SceneGraph.SceneObject("turntable") { LocalAngle = 30f };
+            fx.AddRoot(parent);
+            fx.Add("obj", parent: parent);
+            fx.Start();
+            fx.Step();
+            CObjectViewer obj = fx["obj"];
+
+            Do(obj, "rotateBy", 15);
+            fx.Step(TweenSteps + 1);
+            Assert.Equal(45f, obj.Object.Angle, 0.001f);
+            Assert.Equal(15f, obj.Object.LocalAngle, 0.001f);
+        }
+    }
 }

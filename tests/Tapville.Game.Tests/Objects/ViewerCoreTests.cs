@@ -124,4 +124,50 @@ public sealed class ViewerCoreTests
         var scroll = (IDictionary<string, object?>)governor["scroll"]!;
         Assert.Equal(false, scroll["isUnlocked"]);
     }
+
+    [Fact]
+    public void Each_of_the_sixteen_start_up_constants_lands_in_its_own_field()
+    {
+        string[] names = CObjectViewer.StartUpConstants;
+        string lines = string.Join('\n', names.Select((n, i) => $"{n}|{i + 1}.25"));
+        using var fx = new BuildingFixture(Table(Row("a")), lines);
+        fx.Add("a");
+        fx.Start();
+        CObjectViewer v = fx["a"];
+
+        (string, float)[] fields =
+        [
+            ("BOUNCE_FRAMES_THRESHOLD", v.bounceThreshold), ("BOUNCE_MULTIPLIER", v.bounceMultiplier),
+            ("BOUNCE_UP_SPEED", v.bounceUpSpeed), ("BOUNCE_FALL_SPEED", v.bounceFallSpeed),
+            ("CAMERA_VIBRATE_DURATION", v.cameraVibrateDuration), ("FALL_SPEED", v.fallSpeed),
+            ("ROTATION_SPEED", v.rotateSpeed), ("ROTATION_ONCE_SPEED", v.rotateOnceSpeed), ("SCALE_SPEED", v.scaleSpeed),
+            ("PICKUP_SPEED", v.pickupSpeed), ("PICKUP_OFFSET", v.pickupOffset), ("SHIFT_SPEED", v.shiftSpeed),
+            ("SHIFT_SPEED_INSTANTIATE", v.shiftSpeedInstantiate), ("MOVE_SPEED", v.moveSpeed), ("FLOAT_SPEED", v.floatSpeed),
+            ("FLOAT_ITERATION_COUNT", v.floatIterationCount),
+        ];
+        Assert.Equal(16, names.Length);
+        foreach ((string name, float value) in fields)
+        {
+            int i = Array.IndexOf(names, name);
+            float expected = name == "FLOAT_ITERATION_COUNT" ? i + 1 : i + 1.25f;
+            Assert.True(expected == value, $"{name}: expected {expected}, got {value}");
+        }
+    }
+
+    [Fact]
+    public void A_shake_of_no_length_puts_the_camera_back_at_its_anchor_in_the_next_update()
+    {
+        using var fx = new BuildingFixture(Table(Row("a")), "CAMERA_VIBRATE_DURATION|0");
+        fx.Add("a");
+        fx.Start();
+        fx.Step();
+        Vector3 anchor = fx.Camera.Object.LocalPosition;
+
+        ActionTable.Invoke(fx["a"], "cameraVibrate", 0.5);
+        fx.Camera.Object.LocalPosition = anchor + new Vector3(1f, 1f, 0f);
+        fx.Step();
+
+        Assert.Equal(anchor, fx.Camera.Object.LocalPosition);
+        Assert.False(fx["a"].cameraVibration);
+    }
 }

@@ -95,4 +95,92 @@ public sealed class CameraPanTests
         Assert.Equal(paused, X(fx));
         Assert.False(fx.Scroll.isUnlocked);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_discarded_touch_or_a_button_press_during_a_glide_lets_it_slow_down_as_before(bool onButton)
+    {
+        using var fx = new BuildingFixture("");
+        // An object whose guid has no row: a touch on it is discarded.
+        fx.Add("stray", x: 0f, y: -2f);
+        var canvas = new Engine.SceneGraph.SceneObject("Canvas");
+        canvas.AddComponent(new Engine.UI.Canvas());
+        canvas.AddComponent(new Engine.UI.UiHitTest());
+        var button = new Engine.SceneGraph.SceneObject("Home");
+        button.AddComponent(new Engine.UI.UiRect { AnchorMin = Vector2.Zero, AnchorMax = Vector2.Zero, Pivot = Vector2.Zero, Size = new(100f, 100f) });
+        button.AddComponent(new Engine.UI.UiButton());
+        canvas.AddChild(button);
+        fx.AddRoot(canvas);
+        fx.Start();
+
+        fx.PressScreen(Centre);
+        fx.MoveScreen(Centre - new Vector2(60f, 0f));
+        fx.Release();
+        fx.Step(20);
+        float before = X(fx);
+        fx.Step();
+        float speed = X(fx) - before;
+
+        if (onButton)
+            fx.PressScreen(Engine.UI.Canvas.CanvasToPixel(new Vector2(50f, 50f)));
+        else
+            fx.Press(0f, -2f);
+        fx.Release();
+        float at = X(fx);
+        fx.Step();
+
+        Assert.InRange(X(fx) - at, 0f, speed);
+        fx.Step(60);
+        Assert.False(fx.Scroll.isUnlocked);
+    }
+
+    [Fact]
+    public void A_touch_on_an_object_during_a_glide_runs_its_row_and_the_glide_goes_on()
+    {
+        using var fx = new BuildingFixture(Fixtures.Rows.Table(Fixtures.Rows.Row("toy", down: """[[0,"toy"]]""", downActions: """[[["note",0]]]""")));
+        fx.Add("toy", x: 0f, y: -2f);
+        fx.Start();
+
+        fx.PressScreen(Centre);
+        fx.MoveScreen(Centre - new Vector2(60f, 0f));
+        fx.Release();
+        fx.Step(10);
+        float before = X(fx);
+        fx.Step();
+        float speed = X(fx) - before;
+
+        fx.Press(0f, -2f);
+        float at = X(fx);
+        fx.Step();
+
+        Assert.Equal(["toy:note"], fx.TakeCalls());
+        Assert.True(fx.Scroll.isUnlocked);
+        Assert.InRange(X(fx) - at, speed * 0.5f, speed);
+    }
+
+    [Fact]
+    public void A_pan_whose_release_fell_in_a_block_does_not_move_the_view_under_a_later_object_drag()
+    {
+        using var fx = new BuildingFixture(Fixtures.Rows.Table(Fixtures.Rows.Row("toy", down: """[[0,"toy"]]""", downActions: """[[["note",0]]]""")));
+        fx.Add("toy", x: 0f, y: -2f);
+        fx.Start();
+
+        fx.PressScreen(Centre);
+        fx.MoveScreen(Centre - new Vector2(60f, 0f));
+        CGovernor.blockUserInput = true;
+        fx.Release();
+        CGovernor.blockUserInput = false;
+        fx.Step(90);
+        float rest = X(fx);
+
+        Vector2 toy = fx.ToScreen(new Vector2(0f, -2f));
+        fx.PressScreen(toy);
+        fx.MoveScreen(toy + new Vector2(80f, 0f));
+        fx.MoveScreen(toy + new Vector2(160f, 0f));
+        fx.Release();
+
+        Assert.Equal(["toy:note"], fx.TakeCalls());
+        Assert.Equal(rest, X(fx), 4);
+    }
 }

@@ -64,6 +64,55 @@ public sealed class ConditionTests
             Assert.Equal(holds, CGovernor.isConditionsMet(fx.Keeper.dObject["c"], v, 1, 0));
     }
 
+    [Theory]
+    [InlineData("first", 100f, 50f, 0)]
+    [InlineData("second", 100f, 50f, 1)]
+    [InlineData("second", 100f, 0f, 0)]    // another pivot is another picture
+    [InlineData("second", 50f, 50f, 0)]    // and so is another size
+    public void The_sprite_index_compares_pictures_not_sprite_objects(string art, float size, float pivotY, int index)
+    {
+        (BuildingFixture fx, CObjectViewer v) = Scene($"[3,null,0,{index}]");
+        using (fx)
+        {
+            // The scene file makes one sprite per mention: the drawer's is a twin of the array's, not the same object.
+            v.sprite = [new Sprite("first", new Vector2(100f)), new Sprite("second", new Vector2(100f))];
+            v.spriteRenderer!.Sprite = new Sprite(art, new Vector2(size), new Vector2(size / 2f, pivotY));
+            Assert.True(CGovernor.isConditionsMet(fx.Keeper.dObject["c"], v, 1, 0));
+        }
+    }
+
+    public static TheoryData<string, string[], bool> AngleCases => new()
+    {
+        // condition, actions run on the object from upright, holds
+        { "[1,null,0,45]", ["rotate:45"], true },
+        { "[1,null,5,45]", ["rotate:45"], false },
+        { "[1,null,1,45]", ["rotate:45"], false },
+        { "[1,null,4,45]", ["rotate:45"], true },
+        { "[1,null,0,90]", ["rotateLeft", "rotateLeft", "rotateLeft", "rotateLeft", "rotateLeft", "rotateLeft"], true },
+        { "[1,null,2,90]", ["rotateLeft", "rotateLeft", "rotateLeft", "rotateLeft", "rotateLeft", "rotateLeft"], false },
+        { "[1,null,3,90]", ["rotateLeft", "rotateLeft", "rotateLeft", "rotateLeft", "rotateLeft", "rotateLeft"], true },
+        { "[1,null,0,0]", ["rotate:90", "rotate:0"], true },
+        { "[1,null,0,44]", ["rotate:45"], false },
+    };
+
+    [Theory]
+    [MemberData(nameof(AngleCases))]
+    public void Angles_read_back_from_a_turn_compare_within_a_hundredth_of_a_degree(string condition, string[] actions, bool holds)
+    {
+        (BuildingFixture fx, CObjectViewer v) = Scene(condition);
+        using (fx)
+        {
+            v.Object.LocalAngle = 0f;
+            foreach (string a in actions)
+            {
+                string[] parts = a.Split(':');
+                ActionTable.Invoke(v, parts[0], parts.Length > 1 ? double.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture) : 0);
+                fx.Step(40);
+            }
+            Assert.Equal(holds, CGovernor.isConditionsMet(fx.Keeper.dObject["c"], v, 1, 0));
+        }
+    }
+
     [Fact]
     public void The_sprite_index_of_a_sprite_outside_the_array_is_zero()
     {
@@ -102,5 +151,27 @@ public sealed class ConditionTests
         fx.Tap(0f, 0f);
 
         Assert.Equal(["a:note"], fx.TakeCalls());
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void Each_interaction_type_reads_the_conditions_of_its_own_lists(int state)
+    {
+        // Touch down wants state 1, touch move 2, touch up 3, the container's accepted entry 4.
+        using var fx = new BuildingFixture(Table(Row("c",
+            down: """[[0,"c"]]""", downConditions: "[[[0,null,0,1]]]", downActions: "[[]]",
+            move: """[[0,"c"]]""", moveConditions: "[[[0,null,0,2]]]", moveCollide: "[[]]", moveUncollide: "[[]]", moveActions: "[[]]",
+            up: """[[0,"c"]]""", upConditions: "[[[0,null,0,3]]]", upActions: "[[]]",
+            isContainer: true, containerAccepts: """[[0,"c"]]""", containerOffsets: "[[1,0,0,0,0]]",
+            containerConditions: "[[[0,null,0,4]]]", containerActions: "[[]]")));
+        fx.Add("c");
+        fx.Start();
+        fx["c"].state = state;
+
+        bool[] holds = [.. Enumerable.Range(1, 4).Select(t => CGovernor.isConditionsMet(fx.Keeper.dObject["c"], fx["c"], t, 0))];
+        Assert.Equal(Enumerable.Range(1, 4).Select(t => t == state), holds);
     }
 }

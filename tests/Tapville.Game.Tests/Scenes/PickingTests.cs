@@ -124,7 +124,7 @@ public sealed class PickingTests
     }
 
     [Fact]
-    public void A_touch_over_a_ui_element_reaches_no_object_and_its_release_only_resets_the_pan_flags()
+    public void A_touch_over_a_ui_element_reaches_no_object_and_its_release_starts_no_glide()
     {
         using var fx = new BuildingFixture(Table(NotesItself("obj")));
         fx.Add("obj", size: 20f);
@@ -146,7 +146,7 @@ public sealed class PickingTests
 
         Assert.Empty(fx.TakeCalls());
         Assert.Null(fx.Governor.theChosenOne);
-        Assert.Equal((false, true, 0f), (fx.Scroll.isTouchDown, fx.Scroll.isLastTouch, fx.Camera.Object.Position.X));
+        Assert.Equal((false, false, 0f), (fx.Scroll.isTouchDown, fx.Scroll.isLastTouch, fx.Camera.Object.Position.X));
     }
 
     [Fact]

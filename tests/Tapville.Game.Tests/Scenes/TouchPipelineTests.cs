@@ -76,17 +76,25 @@ public sealed class TouchPipelineTests
     }
 
     [Fact]
-    public void Blocked_input_runs_no_phase_and_leaves_the_chosen_object_set()
+    public void Blocked_input_runs_no_phase_and_a_touch_that_starts_during_the_block_is_discarded()
     {
         using var fx = EveryRunMode();
         fx.Press(0f, 0f);
         CGovernor.blockUserInput = true;
         fx.Move(1f, 0f);
         fx.Release();
-        fx.Press(0f, 0f);
-
         Assert.Equal("", Modes(fx));
         Assert.Same(fx["m"].Object, fx.Governor.theChosenOne);
+
+        // Pressed on the empty floor while still blocked, moved and let go once the block is over.
+        fx.Press(5f, 0f);
+        Assert.Null(fx.Governor.theChosenOne);
+        CGovernor.blockUserInput = false;
+        fx.Move(5.5f, 0f);
+        fx.Move(6f, 0f);
+        fx.Release();
+
+        Assert.Equal("", Modes(fx));
         Assert.False(fx.Scroll.isUnlocked);
     }
 
@@ -116,7 +124,8 @@ public sealed class TouchPipelineTests
 
         Assert.Empty(fx.TakeCalls());
         Assert.Null(fx.Governor.theChosenOne);
-        Assert.Equal((false, true), (fx.Scroll.isTouchDown, fx.Scroll.isLastTouch));
+        // No pan was under way, so the release starts no glide.
+        Assert.Equal((false, false), (fx.Scroll.isTouchDown, fx.Scroll.isLastTouch));
     }
 
     [Fact]
@@ -164,5 +173,68 @@ public sealed class TouchPipelineTests
 
         Assert.Equal("Map", fx.Game.destinationScene);
         Assert.True(sound.IsPlaying);
+    }
+
+    [Fact]
+    public void An_affected_object_without_a_run_mode_runs_nothing_and_is_reported_once_a_touch()
+    {
+        // Entry 0 affects every row of id "pair" (m and n) but has one action, so n has no run mode.
+        using var fx = new BuildingFixture(Table(
+            Row("m", id: "pair", move: """[[1,"m"]]""", moveCollide: "[[]]", moveUncollide: "[[]]", moveActions: """[[[5,"note",0]]]"""),
+            Row("n", id: "pair")));
+        fx.Add("m");
+        fx.Add("n", x: 3f);
+        fx.Start();
+
+        for (int touch = 0; touch < 2; touch++)
+        {
+            fx.Press(0f, 0f);
+            fx.Move(0f, 0f);
+            fx.Move(0f, 0f);
+            fx.Release();
+        }
+
+        Assert.Equal(["m:note", "m:note", "m:note", "m:note"], fx.TakeCalls());
+        Assert.Equal(2, fx.Log.Count(l => l.Contains("touch-move entry 0 affects object 1, which has no run mode")));
+    }
+
+    [Fact]
+    public void Each_affected_object_takes_the_run_mode_at_its_own_place()
+    {
+        // One entry affects m and n (same id); m's mode is 4 (once a touch), n's is 5 (every frame).
+        using var fx = new BuildingFixture(Table(
+            Row("m", id: "pair", move: """[[1,"m"]]""", moveCollide: "[[]]", moveUncollide: "[[]]", moveActions: """[[[4,"note",0],[5,"noteInt",1]]]"""),
+            Row("n", id: "pair")));
+        fx.Add("m");
+        fx.Add("n", x: 3f);
+        fx.Start();
+
+        fx.Press(0f, 0f);
+        fx.Move(0f, 0f);
+        fx.Move(0f, 0f);
+        fx.Move(0f, 0f);
+
+        string[] calls = fx.TakeCalls();
+        Assert.Equal(2, calls.Count(c => c.StartsWith("m:")));
+        Assert.Equal(6, calls.Count(c => c.StartsWith("n:")));
+    }
+
+    [Fact]
+    public void A_once_a_touch_move_mode_waits_for_a_moving_frame_whose_conditions_hold()
+    {
+        using var fx = new BuildingFixture(Table(Row("m",
+            move: """[[0,"m"]]""", moveConditions: "[[[0,null,0,1]]]", moveCollide: "[[]]", moveUncollide: "[[]]", moveActions: """[[[2,"note",0]]]""")), Thresholds);
+        fx.Add("m", size: 4f);
+        fx.Start();
+        Vector2 at = fx.ToScreen(Vector2.Zero);
+
+        fx.PressScreen(at);
+        fx.MoveScreen(at += new Vector2(20f, 0f));
+        Assert.Empty(fx.TakeCalls());
+        fx["m"].state = 1;
+        fx.MoveScreen(at += new Vector2(20f, 0f));
+        fx.MoveScreen(at += new Vector2(20f, 0f));
+
+        Assert.Equal(["m:note"], fx.TakeCalls());
     }
 }
