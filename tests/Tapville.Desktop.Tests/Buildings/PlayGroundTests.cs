@@ -84,10 +84,11 @@ public sealed class PlayGroundTests : IDisposable
         float halfWidth = host.Cameras.Main!.HalfHeight * host.Screen.Aspect;
 
         Pan(host, -1);
-        // The stand's bell brings out a cone, the one thing to carry at the left end.
+        // The stand's bell brings out a cone to carry beside the bubble wand.
         Finger.Tap(host, new Vector3(-10.1f, 0.5f, 0));
         host.Run(40, Finger.Dt);
         AssertRestsInside(shipped, "Stand/Cone1", new Vector3(-RoomEdge - 2, -0.5f, 0), "Cone1");
+        AssertRestsInside(shipped, "BubbleWand", new Vector3(-RoomEdge - 2, 1.5f, 0), "BubbleWand");
 
         Pan(host, +1);
         float screenRight = host.Cameras.Main!.Object.Position.X + halfWidth;
