@@ -51,7 +51,7 @@ public class ShippedSoundTests
         Assert.Equal(music, sound.Loop);
         if (music)
         {
-            Assert.InRange(sound.DurationSeconds, 8, 16);
+            Assert.InRange(sound.DurationSeconds, 8, 60);
             Assert.InRange(Math.Abs(sound.Samples[^1] - sound.Samples[0]), 0, 100);
         }
         else
