@@ -24,6 +24,10 @@ public sealed class LaboratoriumTests : IDisposable
     {
         Dictionary<string, JsonElement> dumps = await Play(Path.Combine(RepoPaths.Root, "tests", "Tapville.Desktop.Tests", "Buildings", "laboratorium-play.json"));
 
+        // Each tap on the microscope puts the next slide under the lens, and the third brings back the first.
+        Assert.Equal(["laboratorium/lens-crystal", "laboratorium/lens-germ", "laboratorium/lens-cells"],
+            new[] { "slide 1", "slide 2", "slide 3" }.Select(d => Obj(dumps[d], "Lens").GetProperty("sprite").GetString()));
+
         // A beaker poured tilts over the bowl, then goes back to its place on the shelf, and the bowl takes its colour.
         Assert.True(Obj(dumps["red pouring"], "Bowl/BeakerRed").GetProperty("angle").GetSingle() > 5f);
         JsonElement poured = dumps["red poured"];
@@ -69,6 +73,9 @@ public sealed class LaboratoriumTests : IDisposable
         // Pimbo stands on the table top when put there, and sits when put back on his stool.
         Assert.Equal(-1.01f, Position(Obj(dumps["pimbo on the table"], "Pimbo"))[1], 2);
         Assert.Equal(3, Viewer(dumps["pimbo seated"], "Stool/Pimbo").GetProperty("animState").GetInt32());
+
+        // Held down, the lever turns until its bound (-45 degrees, passed by less than a step) and no further.
+        Assert.InRange(Obj(dumps["lever held down"], "Lever").GetProperty("angle").GetSingle(), 300f, 315f);
 
         // A pull of the lever brings a tube out of the machine, which glides out of the chute onto the floor.
         JsonElement gave = dumps["machine gave a tube"];
