@@ -77,8 +77,10 @@ public sealed class LaboratoriumTests : IDisposable
         // Held down, the lever turns until its bound (-45 degrees, passed by less than a step) and no further.
         Assert.InRange(Obj(dumps["lever held down"], "Lever").GetProperty("angle").GetSingle(), 300f, 315f);
 
-        // A pull of the lever brings a tube out of the machine, which glides out of the chute onto the floor.
+        // A pull of the lever brings a tube out of the machine, which glides out of the chute onto the floor; a
+        // second pull while the machine still runs brings out nothing more.
         JsonElement gave = dumps["machine gave a tube"];
+        Assert.False(Obj(gave, "Machine/Tube3").GetProperty("activeInHierarchy").GetBoolean());
         JsonElement tube2 = Obj(gave, "Machine/Tube2");
         Assert.True(tube2.GetProperty("activeInHierarchy").GetBoolean());
         Assert.InRange(tube2.GetProperty("localPosition")[0].GetSingle(), -2.44f, -2.40f);
