@@ -3,6 +3,7 @@ namespace Tapville.Desktop.Art;
 using System.Buffers.Binary;
 using System.Globalization;
 using System.Security.Cryptography;
+using Tapville.Engine.Resources;
 
 /// <summary>
 /// Rasters kept on disk between runs, one file per (SVG content hash, scale). A file that is short, foreign,
@@ -22,24 +23,23 @@ public sealed class ArtDiskCache
     public string Folder { get; }
 
     /// <summary>
-    /// The user's cache folder for art: $XDG_CACHE_HOME/tapville/art when that variable is an absolute path,
-    /// else ~/.cache/tapville/art. <paramref name="environment"/> reads a variable (the process environment by default).
+    /// The user's cache folder for art: "art" in the platform's cache folder (<see cref="UserFolders.Cache"/>),
+    /// $XDG_CACHE_HOME/tapville/art or ~/.cache/tapville/art on Linux. When the environment names no such
+    /// folder the system's own idea of the home or local data folder is asked, and the temporary folder last.
+    /// <paramref name="environment"/> reads a variable (the process environment by default).
     /// </summary>
-    public static string DefaultFolder(Func<string, string?>? environment = null)
+    public static string DefaultFolder(Func<string, string?>? environment = null, UserPlatform? platform = null)
     {
-        environment ??= Environment.GetEnvironmentVariable;
-        string? xdg = environment("XDG_CACHE_HOME");
-        string cacheRoot;
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
-            cacheRoot = xdg;
-        else
-        {
-            string? home = environment("HOME");
-            if (string.IsNullOrEmpty(home))
-                home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-            cacheRoot = Path.Combine(home, ".cache");
-        }
-        return Path.Combine(cacheRoot, "tapville", "art");
+        UserPlatform on = platform ?? UserFolders.Current;
+        string? cache = UserFolders.Cache(on, environment ?? Environment.GetEnvironmentVariable)
+            ?? UserFolders.Cache(on, name => name switch
+            {
+                "HOME" => Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
+                "LOCALAPPDATA" => Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData),
+                _ => null,
+            })
+            ?? Path.Combine(Path.GetTempPath(), "tapville");
+        return UserFolders.Join(on, cache, "art")!;
     }
 
     /// <summary>The file that holds the raster of the SVG whose bytes hash to <paramref name="contentHash"/> at <paramref name="scale"/>.</summary>

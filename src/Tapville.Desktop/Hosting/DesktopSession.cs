@@ -1,5 +1,6 @@
 namespace Tapville.Desktop.Hosting;
 
+using System.Security.Cryptography;
 using Tapville.Desktop.CommandLine;
 using Tapville.Engine.Audio;
 using Tapville.Engine.Hosting;
@@ -28,6 +29,8 @@ public sealed class DesktopSession
         var host = new GameHost(new HostOptions
         {
             Seed = options.Seed,
+            // A normal start asks other questions than the last one did; a seeded run or a replay repeats.
+            LaunchSeed = options.SeedGiven || options.Replay is not null ? options.Seed : RandomNumberGenerator.GetInt32(int.MaxValue),
             ContentRoot = ResolveContent(options.ContentDir),
             Links = links,
             AudioBackend = audio,
@@ -47,12 +50,22 @@ public sealed class DesktopSession
         return new DesktopSession(host, start);
     }
 
-    /// <summary>The content folder asked for, else the one shipped next to the program, else none.</summary>
-    public static string? ResolveContent(string? requested)
+    /// <summary>
+    /// The content folder asked for, else the one shipped with the program: next to it, or in the Resources
+    /// folder of the macOS bundle whose Contents/MacOS folder holds it. Null when there is none.
+    /// </summary>
+    public static string? ResolveContent(string? requested) => ResolveContent(requested, AppContext.BaseDirectory);
+
+    internal static string? ResolveContent(string? requested, string programFolder)
     {
         if (requested is not null)
             return Path.GetFullPath(requested);
-        string shipped = Path.Combine(AppContext.BaseDirectory, "content");
-        return Directory.Exists(shipped) ? shipped : null;
+        string shipped = Path.Combine(programFolder, "content");
+        if (Directory.Exists(shipped))
+            return shipped;
+        if (Path.GetFileName(Path.TrimEndingDirectorySeparator(programFolder)) != "MacOS")
+            return null;
+        string bundled = Path.GetFullPath(Path.Combine(programFolder, "..", "Resources", "content"));
+        return Directory.Exists(bundled) ? bundled : null;
     }
 }

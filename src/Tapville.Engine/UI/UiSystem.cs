@@ -181,7 +181,7 @@ public sealed class UiSystem
             if (drawing)
             {
                 if (e is UiImage image && alpha * image.Color.A > 0f)
-                    _drawList.Add(new UiDrawItem(image, Canvas.CanvasToPixel(canvasRect), alpha, canvasOrder));
+                    _drawList.Add(new UiDrawItem(image, Canvas.CanvasToPixel(image.DrawRect(canvasRect)), alpha, canvasOrder));
             }
             else if (e.IsHitTarget && canvasRect.Contains(point))
             {

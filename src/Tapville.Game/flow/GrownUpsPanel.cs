@@ -27,9 +27,27 @@ public sealed class GrownUpsPanel : Component
     /// <summary>The check that must be passed before the panel opens.</summary>
     public GrownUpCheck? check;
 
+    /// <summary>Pictures in the title's look: the panel (900 × 520), a key, the close button and the corner button (96 × 96, its dots drawn in). Without them: plain colours and no close button.</summary>
+    public Sprite? panelSprite;
+
+    public Sprite? keySprite;
+
+    public Sprite? closeSprite;
+
+    public Sprite? cornerSprite;
+
+    /// <summary>The badges of the two rows (120 × 120): a note for the music, a sparkle for the effects.</summary>
+    public Sprite? musicSprite;
+
+    public Sprite? effectsSprite;
+
+    /// <summary>One picture per level bar, lowest first, each its bar's size (70 × 60 to 70 × 180), tinted on or off; used when there are <see cref="Steps"/>.</summary>
+    public Sprite?[] levelSprites = [];
+
     private SceneObject? _panelScreen;
     private UiButton? _corner;
     private UiButton? _outside;
+    private UiButton? _close;
     private readonly UiImage[] _musicLevel = new UiImage[Steps];
     private readonly UiImage[] _effectsLevel = new UiImage[Steps];
     private readonly UiButton?[] _steppers = new UiButton?[4];
@@ -40,6 +58,9 @@ public sealed class GrownUpsPanel : Component
     public UiButton? Corner => _corner;
 
     public UiButton? Outside => _outside;
+
+    /// <summary>The close button on the panel's corner; null without <see cref="closeSprite"/>.</summary>
+    public UiButton? CloseButton => _close;
 
     protected override void OnCreate()
     {
@@ -129,13 +150,16 @@ public sealed class GrownUpsPanel : Component
         Object.AddChild(cornerCanvas);
         var corner = new SceneObject("CornerButton");
         corner.AddComponent(new UiRect { AnchorMin = new Vector2(1f, 0f), AnchorMax = new Vector2(1f, 0f), Pivot = new Vector2(1f, 0f), AnchoredPosition = new Vector2(-24f, 24f), Size = new Vector2(96f, 96f) });
-        corner.AddComponent(new UiImage { Color = CornerColor });
+        corner.AddComponent(GrownUpCheck.Picture(cornerSprite, CornerColor));
         _corner = corner.AddComponent(new UiButton());
         _corner.AddHandler(Ask);
         cornerCanvas.AddChild(corner);
-        SegmentDigit.Box(corner, "Dot1", new Vector2(-24f, 0f), new Vector2(16f, 16f), Color.White);
-        SegmentDigit.Box(corner, "Dot2", Vector2.Zero, new Vector2(16f, 16f), Color.White);
-        SegmentDigit.Box(corner, "Dot3", new Vector2(24f, 0f), new Vector2(16f, 16f), Color.White);
+        if (cornerSprite is null)
+        {
+            SegmentDigit.Box(corner, "Dot1", new Vector2(-24f, 0f), new Vector2(16f, 16f), Color.White);
+            SegmentDigit.Box(corner, "Dot2", Vector2.Zero, new Vector2(16f, 16f), Color.White);
+            SegmentDigit.Box(corner, "Dot3", new Vector2(24f, 0f), new Vector2(16f, 16f), Color.White);
+        }
 
         var screen = new SceneObject("Panel");
         screen.SetActive(false);
@@ -150,17 +174,24 @@ public sealed class GrownUpsPanel : Component
         screen.AddChild(outside);
         var panel = new SceneObject("Volumes");
         panel.AddComponent(new UiRect { Size = new Vector2(900f, 520f) });
-        panel.AddComponent(new UiImage { Color = PanelColor });
+        panel.AddComponent(GrownUpCheck.Picture(panelSprite, PanelColor));
         screen.AddChild(panel);
+        _close = GrownUpCheck.AddCloseButton(panel, closeSprite, Hide);
 
         SceneObject music = buildRow(panel, "Music", 110f, _musicLevel, 0, StepMusic);
-        SegmentDigit.Box(music, "NoteHead", new Vector2(-375f, -30f), new Vector2(44f, 34f), MusicColor);
-        SegmentDigit.Box(music, "NoteStem", new Vector2(-358f, 10f), new Vector2(10f, 80f), MusicColor);
-        SegmentDigit.Box(music, "NoteFlag", new Vector2(-340f, 44f), new Vector2(36f, 12f), MusicColor);
+        if (!badge(music, musicSprite))
+        {
+            SegmentDigit.Box(music, "NoteHead", new Vector2(-375f, -30f), new Vector2(44f, 34f), MusicColor);
+            SegmentDigit.Box(music, "NoteStem", new Vector2(-358f, 10f), new Vector2(10f, 80f), MusicColor);
+            SegmentDigit.Box(music, "NoteFlag", new Vector2(-340f, 44f), new Vector2(36f, 12f), MusicColor);
+        }
         SceneObject effects = buildRow(panel, "Effects", -110f, _effectsLevel, 2, StepEffects);
-        SegmentDigit.Box(effects, "Spark1", new Vector2(-385f, -20f), new Vector2(34f, 34f), EffectsColor);
-        SegmentDigit.Box(effects, "Spark2", new Vector2(-340f, 25f), new Vector2(24f, 24f), EffectsColor);
-        SegmentDigit.Box(effects, "Spark3", new Vector2(-330f, -35f), new Vector2(16f, 16f), EffectsColor);
+        if (!badge(effects, effectsSprite))
+        {
+            SegmentDigit.Box(effects, "Spark1", new Vector2(-385f, -20f), new Vector2(34f, 34f), EffectsColor);
+            SegmentDigit.Box(effects, "Spark2", new Vector2(-340f, 25f), new Vector2(24f, 24f), EffectsColor);
+            SegmentDigit.Box(effects, "Spark3", new Vector2(-330f, -35f), new Vector2(16f, 16f), EffectsColor);
+        }
         _panelScreen = screen;
     }
 
@@ -169,16 +200,32 @@ public sealed class GrownUpsPanel : Component
     {
         SceneObject row = SegmentDigit.Box(panel, name, new Vector2(0f, y), new Vector2(860f, 170f), null);
         _steppers[stepperIndex] = stepper(row, "Down", new Vector2(-200f, 0f), plus: false, () => step(-1));
+        bool pictured = levelSprites.Length == Steps;
         for (int i = 0; i < Steps; i++)
-            level[i] = SegmentDigit.Box(row, "Level" + i, new Vector2(-70f + i * 90f, -30f + i * 20f), new Vector2(70f, 60f + i * 40f), LevelOff).GetComponent<UiImage>()!;
+        {
+            SceneObject bar = SegmentDigit.Box(row, "Level" + i, new Vector2(-70f + i * 90f, -30f + i * 20f), new Vector2(70f, 60f + i * 40f), LevelOff);
+            level[i] = bar.GetComponent<UiImage>()!;
+            if (pictured)
+                level[i].Sprite = levelSprites[i];
+        }
         _steppers[stepperIndex + 1] = stepper(row, "Up", new Vector2(360f, 0f), plus: true, () => step(1));
         return row;
     }
 
-    private static UiButton stepper(SceneObject row, string name, Vector2 at, bool plus, Action press)
+    /// <summary>The row's badge as one picture; false without one, so the caller draws the plain badge.</summary>
+    private static bool badge(SceneObject row, Sprite? sprite)
+    {
+        if (sprite is null)
+            return false;
+        SegmentDigit.Box(row, "Badge", new Vector2(-355f, 0f), new Vector2(120f, 120f), null)
+            .AddComponent(new UiImage { Sprite = sprite, RaycastTarget = false });
+        return true;
+    }
+
+    private UiButton stepper(SceneObject row, string name, Vector2 at, bool plus, Action press)
     {
         SceneObject key = SegmentDigit.Box(row, name, at, new Vector2(130f, 130f), null);
-        key.AddComponent(new UiImage { Color = KeyColor });
+        key.AddComponent(GrownUpCheck.Picture(keySprite, KeyColor));
         UiButton button = key.AddComponent(new UiButton());
         button.AddHandler(press);
         SegmentDigit.Box(key, "Bar", Vector2.Zero, new Vector2(80f, 20f), Color.White);

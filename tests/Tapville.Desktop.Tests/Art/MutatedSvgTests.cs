@@ -37,6 +37,9 @@ public sealed class MutatedSvgTests : IDisposable
             damaged = rng.Next(2) == 0 ? TextDamage.Damage(rng, damaged) : ReplaceAttribute(rng, damaged);
             _folders.Write("fuzz/picture", damaged);
             _folders.Errors.Clear();
+            // Two copies may come out byte for byte the same (cut at the same place of the common first line);
+            // the library reports a failure once per bytes, so each copy is judged with an empty memory.
+            library.ClearMemoryCache();
             try
             {
                 RasterImage? image = library.Load("fuzz/picture", rng.Next(2) == 0 ? 1f : 0.5f);

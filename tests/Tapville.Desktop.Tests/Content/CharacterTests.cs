@@ -6,6 +6,7 @@ using Tapville.Engine.Animation;
 using Tapville.Engine.Audio;
 using Tapville.Engine.Drawing;
 using Tapville.Engine.Hosting;
+using Tapville.Engine.Physics;
 using Tapville.Engine.SceneGraph;
 using Tapville.Game.Data;
 using Tapville.Game.Flow;
@@ -21,13 +22,13 @@ public sealed class CharacterTests : IDisposable
     private const float Dt = 1f / 60f;
     private const string Room = "Characters";
 
-    private readonly string _content = Path.Combine(Path.GetTempPath(), $"tapville-characters-{Guid.NewGuid():N}");
+    private readonly OverlaidContent _overlay = new(Path.Combine(RepoPaths.Root, "tests", "Tapville.Desktop.Tests", "Content", "characters"));
+    private readonly string _content;
     private readonly GameHost _host;
 
     public CharacterTests()
     {
-        CopyFolder(RepoPaths.Content, _content);
-        CopyFolder(Path.Combine(RepoPaths.Root, "tests", "Tapville.Desktop.Tests", "Content", "characters"), _content);
+        _content = _overlay.Root;
         _host = new GameHost(new HostOptions { Seed = 3, LogSink = null, ContentRoot = _content });
         var module = new TapvilleModule(Path.Combine(_content, "user-settings.json"));
         module.Register(_host);
@@ -42,7 +43,7 @@ public sealed class CharacterTests : IDisposable
     public void Dispose()
     {
         RunWideState.Reset();
-        Directory.Delete(_content, recursive: true);
+        _overlay.Dispose();
     }
 
     private static readonly string[] Names = ["Pimbo", "Lolo", "Bibi"];
@@ -164,6 +165,23 @@ public sealed class CharacterTests : IDisposable
     }
 
     [Fact]
+    public void A_room_with_the_three_characters_moving_steps_without_allocating()
+    {
+        CObjectViewer[] viewers = Names.Select(n => Find(n).GetComponent<CObjectViewer>()!).ToArray();
+        ActionTable.Invoke(viewers[0], "changeAnimState", 1);
+        ActionTable.Invoke(viewers[1], "changeAnimState", 2);
+        ActionTable.Invoke(viewers[2], "changeAnimState", 5);
+        ActionTable.Invoke(viewers[2], "changeSubAnimState3", 1);
+        _host.Run(300, Dt);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _host.Run(300, Dt);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void Pimbo_carried_onto_the_chair_sits_on_its_seat_and_stands_again_when_picked_up()
     {
         SceneObject pimbo = Find("Pimbo");
@@ -180,6 +198,8 @@ public sealed class CharacterTests : IDisposable
         Assert.Equal(chair.Position.X, pimbo.Position.X, 3);
         Assert.Equal(chair.Position.Y + 0.9f, pimbo.Position.Y, 3);
         Assert.Contains(_host.Audio.Headless!.Events, e => e.Kind == AudioEventKind.Started && e.Clip == "sfx/character-land");
+        // A table may switch the touch box off and on again (a character asleep in bed, say): it is collider 0.
+        Assert.Same(pimbo.GetComponent<BoxShape>(), Assert.Single(viewer.colliders));
         // The whole figure comes along, drawn in front of the chair.
         Assert.True(Find("Chair/Pimbo/Figure/Body").GetComponent<SpriteDrawer>()!.Order > chair.GetComponent<SpriteDrawer>()!.Order);
 
@@ -187,6 +207,34 @@ public sealed class CharacterTests : IDisposable
         Assert.Null(pimbo.Parent);
         Assert.Equal(0, viewer.animState);
         Assert.Contains(_host.Audio.Headless!.Events, e => e.Kind == AudioEventKind.Started && e.Clip == "sfx/pimbo-giggle");
+        Assert.Empty(_host.Log.Lines);
+    }
+
+    [Fact]
+    public void Lolo_put_in_the_bed_sleeps_under_its_blanket_in_her_night_cap_and_wakes_when_taken_out()
+    {
+        SceneObject lolo = Find("Lolo");
+        SceneObject bed = Find("Bed");
+        CObjectViewer viewer = lolo.GetComponent<CObjectViewer>()!;
+
+        Drag(lolo.Position + new Vector3(0, 1.2f, 0), bed.Position + new Vector3(0.3f, 1.6f, 0));
+
+        Assert.Same(bed, lolo.Parent);
+        Assert.Equal((5, 1), (viewer.animState, viewer.subAnimState3));
+        Assert.Equal("Sleep", Find("Bed/Lolo/Figure").GetComponent<Animator>()!.CurrentStateName);
+        Assert.Equal("night-cap", Picture("Bed/Lolo/Figure/Hat"));
+        Assert.Equal(bed.Position.Y + 0.5f, lolo.Position.Y, 3);
+        // Every part of her lies in front of the bed's back and behind its blanket.
+        int back = bed.GetComponent<SpriteDrawer>()!.Order;
+        int blanket = bed.Find("Cover")!.GetComponent<SpriteDrawer>()!.Order;
+        var parts = new List<SpriteDrawer>();
+        lolo.GetComponentsInSubtree(parts, includeInactive: true);
+        Assert.Equal(10, parts.Count);
+        Assert.All(parts, d => Assert.InRange(d.Order, back + 1, blanket - 1));
+
+        Drag(lolo.Position + new Vector3(0, 0.8f, 0), new Vector3(-3f, 0f, 0));
+        Assert.Null(lolo.Parent);
+        Assert.Equal((0, 0), (viewer.animState, viewer.subAnimState3));
         Assert.Empty(_host.Log.Lines);
     }
 
@@ -223,13 +271,4 @@ public sealed class CharacterTests : IDisposable
     }
 
     private void Drag(Vector3 from, Vector3 to) => Finger.Drag(_host, from, to);
-
-    private static void CopyFolder(string from, string to)
-    {
-        foreach (string dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-        Directory.CreateDirectory(to);
-        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)), overwrite: true);
-    }
 }

@@ -1,6 +1,7 @@
 namespace Tapville.Desktop.Tests.Content;
 
 using System.Numerics;
+using Tapville.Engine.Audio;
 using Tapville.Engine.Cameras;
 using Tapville.Engine.Drawing;
 using Tapville.Engine.Physics;
@@ -127,6 +128,76 @@ public sealed class ShippedSceneTests
         Assert.Equal(Vector2.Zero, title.buttonRect!.Scale);
         Assert.False(title.buttonAnim!.Enabled);
         Assert.NotNull(title.grownUpCheck?.handSprite);
+    }
+
+    [Fact]
+    public void Pimbo_on_the_title_giggles_and_hops_when_tapped_and_lands_where_he_stood()
+    {
+        using var shipped = new ShippedScenes();
+        shipped.Host.Scenes.Load("Title");
+        shipped.Host.Run(60, 1f / 60f);
+        STitle title = shipped.Host.World.FindComponent<STitle>()!;
+        SceneObject figure = title.pimboRect!.Object.Find("Figure")!;
+        UiRect figureRect = figure.GetComponent<UiRect>()!;
+        UiImage body = figure.GetComponent<UiImage>()!;
+        Vector2 belly = shipped.Host.Ui.BuildDrawList().First(i => i.Image == body).ScreenRect.Center;
+
+        // A tap during the hop starts it again; each tap giggles.
+        float highest = 0f;
+        for (int tap = 0; tap < 2; tap++)
+        {
+            shipped.Host.Pointer.Feed(true, belly);
+            shipped.Host.Step(1f / 60f);
+            shipped.Host.Pointer.Feed(false, belly);
+            for (int f = 0; f < 12; f++)
+            {
+                shipped.Host.Step(1f / 60f);
+                highest = MathF.Max(highest, figureRect.AnchoredPosition.Y);
+            }
+        }
+        shipped.Host.Run(30, 1f / 60f);
+
+        Assert.InRange(highest, 40f, 80f);
+        Assert.Equal(Vector2.Zero, figureRect.AnchoredPosition);
+        Assert.Equal(new Vector2(265, -188), title.pimboRect.AnchoredPosition);
+        Assert.Equal(2, shipped.Host.Audio.Headless!.Events.Count(e => e.Kind == AudioEventKind.Started && e.Clip == "sfx/pimbo-giggle"));
+        Assert.Empty(shipped.Host.Log.Lines);
+    }
+
+    [Fact]
+    public void The_grown_up_check_and_the_volume_panel_are_drawn_in_pictures_and_each_closes_with_its_button()
+    {
+        using var shipped = new ShippedScenes();
+        shipped.Host.Scenes.Load("Title");
+        shipped.Host.Run(60, 1f / 60f);
+        STitle title = shipped.Host.World.FindComponent<STitle>()!;
+        GrownUpCheck check = title.grownUpCheck!;
+        GrownUpsPanel panel = title.grownUpsPanel!;
+        Assert.Same(check, panel.check);
+        // The panels, keys, corner, close buttons, badges and level bars are pictures, not plain rectangles.
+        var images = new List<UiImage>();
+        shipped.Host.World.FindComponents(images, includeInactive: true);
+        foreach (string name in new[] { "Panel", "Volumes", "CornerButton", "Close", "Badge", "Level0", "Level3", "Key0", "Key9", "Up", "Down" })
+        {
+            Assert.Contains(images, i => i.Object.Name == name);
+            Assert.All(images.Where(i => i.Object.Name == name), i => Assert.NotNull(i.Sprite));
+        }
+
+        // The check's close button closes it, and what it guarded does not happen.
+        panel.Corner!.Press();
+        Assert.True(check.IsOpen);
+        check.CloseButton!.Press();
+        Assert.False(check.IsOpen);
+        Assert.False(panel.IsOpen);
+
+        panel.Corner.Press();
+        check.Key(check.Answer / 100)!.Press();
+        check.Key(check.Answer / 10 % 10)!.Press();
+        check.Key(check.Answer % 10)!.Press();
+        Assert.True(panel.IsOpen);
+        panel.CloseButton!.Press();
+        Assert.False(panel.IsOpen);
+        Assert.Empty(shipped.Host.Log.Lines);
     }
 
     [Fact]

@@ -1,8 +1,8 @@
 namespace Tapville.Engine.Tests.UI;
 
 using System.Numerics;
-using Tapville.Engine.Hosting;
 using Tapville.Engine.Drawing;
+using Tapville.Engine.Hosting;
 using Tapville.Engine.SceneGraph;
 using Tapville.Engine.UI;
 
@@ -99,6 +99,29 @@ public class UiDrawListTests
         Assert.Equal(20, host.Ui.BuildDrawList().Count);
         Assert.Equal(2, hits.Count);
         Assert.Equal(0, allocated);
+    }
+
+    [Theory]
+    [InlineData(960, 720, -160f, 0f, 1280f, 720f)]
+    [InlineData(1280, 720, 0f, 0f, 1280f, 720f)]
+    [InlineData(1680, 720, 0f, -112.5f, 1680f, 945f)]
+    public void A_covering_picture_keeps_its_proportions_and_fills_the_screen_from_4_3_to_21_9(int width, int height, float x, float y, float w, float h)
+    {
+        UiImage backdrop = null!, stretched = null!;
+        GameHost host = UiFixture.Run(scene =>
+        {
+            SceneObject canvas = scene.Add(UiFixture.Canvas());
+            var o = new SceneObject("Backdrop");
+            o.AddComponent(new UiRect { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, Size = Vector2.Zero });
+            var sprite = new Sprite("title/background", new Vector2(1920, 1080));
+            backdrop = o.AddComponent(new UiImage { Sprite = sprite, Cover = true });
+            stretched = o.AddComponent(new UiImage { Sprite = sprite });
+            canvas.AddChild(o);
+        }, width, height);
+
+        Assert.Equal(new RectF(x, y, w, h), FindItem(host, backdrop).ScreenRect);
+        // The same rectangle without it is the screen, stretched.
+        Assert.Equal(host.Screen.ReferenceWidth, FindItem(host, stretched).ScreenRect.Width, 3);
     }
 
     private static UiDrawItem FindItem(GameHost host, UiImage image)
