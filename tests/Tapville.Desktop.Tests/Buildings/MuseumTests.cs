@@ -21,7 +21,7 @@ public sealed class MuseumTests : IDisposable
     public void Dispose() => Directory.Delete(_temp, recursive: true);
 
     [Fact]
-    public async Task A_visit_completes_the_skeleton_seats_lolo_again_plays_the_record_and_brings_out_the_mummy()
+    public async Task A_visit_completes_the_skeleton_seats_lolo_again_plays_the_record_brings_out_the_mummy_and_fills_the_case()
     {
         string dump = Path.Combine(_temp, "dump.json");
         string script = Path.Combine(RepoPaths.Root, "tests", "Tapville.Desktop.Tests", "Buildings", "museum-visit.json");
@@ -99,6 +99,16 @@ public sealed class MuseumTests : IDisposable
         JsonElement turned = snaps["whole turn"];
         Assert.Equal(("sfx/museum/chime", true), Sound(turned, "Sculpture"));
         Assert.True(Particles(turned, "Sculpture/Sparkle") > 0);
+
+        // The egg stands beside the vase under the glass, each in its own place.
+        JsonElement cased = snaps["egg in the case"];
+        Assert.Equal(2, Viewer(cased, "Case").GetProperty("containerInsides").GetInt32());
+        At(cased, "Case/Vase", 2.2, 0.25);
+        At(cased, "Case/Egg", 3.22, 0.15);
+
+        // The magnifier makes the fossils it touches look bigger, and let go, they are their own size again.
+        Assert.True(Object(snaps["magnifier over the shelf"], "Shelf/Trilobite").GetProperty("localScale")[0].GetDouble() > 1.2);
+        Assert.Equal(1.0, Object(snaps["magnifier let go"], "Shelf/Trilobite").GetProperty("localScale")[0].GetDouble(), 3);
 
         Assert.Empty(snaps["end"].GetProperty("errors").EnumerateArray());
     }
