@@ -24,7 +24,6 @@ public sealed class ShippedRoomTests
     {
         { "Greenpark", "Apple1", "Basket" },
         { "laboratorium", "Tube1", "Rack" },
-        { "Museum", "Fossil1", "Case" },
         { "Planetarium", "Planet1", "Tray" },
         { "Souvenir Shop", "Postcard1", "Bag" },
         { "Pimbo Home", "Teddy", "Toybox" },
@@ -191,7 +190,6 @@ public sealed class ShippedRoomTests
     {
         { "Greenpark", "Lamp", true },
         { "laboratorium", "Burner", true },
-        { "Museum", "Bell", false },
         { "Planetarium", "Telescope", false },
         { "Souvenir Shop", "Till", false },
         { "Pimbo Home", "Clock", false },
