@@ -38,8 +38,11 @@ public sealed class TextureCache : IDisposable
 
     public PicturePreparer? Preparer { get; }
 
-    /// <summary>Textures made so far (missing pictures not counted).</summary>
+    /// <summary>Textures held now (missing pictures not counted).</summary>
     public int Count { get; private set; }
+
+    /// <summary>Bytes of texels the textures held now take.</summary>
+    public long Bytes { get; private set; }
 
     /// <summary>Pictures the game thread had to wait for, having no texture of them at any size yet.</summary>
     public int WaitedLoads { get; private set; }
@@ -172,6 +175,7 @@ public sealed class TextureCache : IDisposable
             var texture = new Texture2D(_device, image.Width, image.Height, false, SurfaceFormat.Color);
             texture.SetData(image.Pixels);
             Count++;
+            Bytes += (long)image.Width * image.Height * 4;
             made = new CachedTexture(texture, image.TexelsPerPixel);
             _stepsMade[artName] = _stepsMade.GetValueOrDefault(artName) | (1 << step);
             Preparer?.MarkMade(artName, step);
