@@ -92,6 +92,12 @@ public sealed class TapvilleGame : Game
         _log.LineWritten += _session.Host.Log.Write;
         _driver = new FrameDriver(_session.Host, _options);
         _renderer = new Renderer(GraphicsDevice, CreateTextures(_session.Host));
+        Renderer drawn = _renderer;
+        var scenes = _session.Host.Scenes;
+        // Free play draws what is ready and waits for nothing; runs that must repeat draw every picture.
+        drawn.Textures.WaitForFirst = scenes.DeterministicLoads;
+        scenes.ReadyToSwitch = _ => !drawn.Textures.UploadsPending;
+        scenes.SceneStarted += scene => drawn.Textures.SceneStarted(scene.Name);
         if (_tourPasses > 0)
             Tour = new TourDriver(_session.Host, _tourPasses) { Textures = () => TextureTotals };
         _dev = DevTools.Create(_session.Host, _options);

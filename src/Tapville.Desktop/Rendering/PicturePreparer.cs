@@ -1,18 +1,20 @@
 namespace Tapville.Desktop.Rendering;
 
 using System.Collections.Concurrent;
+using Tapville.Engine.Content;
 
 /// <summary>
-/// Rasterizes the pictures a scene names while the scene is being prepared (on the loading worker), at the
-/// sizes the window draws world and UI pictures at now, and keeps the pixels until the texture cache uploads
-/// them on the game thread. A new scene whose camera or canvas needs another size is drawn from these
-/// meanwhile, so its first frame waits for nothing.
+/// Rasterizes the pictures a scene names while the scene is being prepared (on the loading worker): world
+/// pictures at the size the window draws the world at, UI pictures at the UI's size, each only at its own.
+/// The pixels wait here until the texture cache uploads them on the game thread, a few megabytes a frame.
+/// Remembers which pictures each scene names, so that leaving a scene can release what the next one does not use.
 /// </summary>
 public sealed class PicturePreparer
 {
     private readonly IPictureSource _source;
     private readonly ConcurrentDictionary<(string Name, int Step), PixelImage?> _ready = new();
     private readonly ConcurrentDictionary<(string Name, int Step), byte> _asked = new();
+    private readonly ConcurrentDictionary<string, HashSet<string>> _scenes = new(StringComparer.Ordinal);
     private int _worldStep = TextureCache.StepFor(1f);
     private int _uiStep = TextureCache.StepFor(720f / Engine.UI.Canvas.ReferenceHeight);
 
@@ -26,7 +28,10 @@ public sealed class PicturePreparer
     /// <summary>The source pictures are prepared from.</summary>
     public IPictureSource Source => _source;
 
-    /// <summary>Game thread, every frame: the raster scales the window draws world and UI pictures at.</summary>
+    /// <summary>
+    /// Game thread, every frame: the raster scales of world pictures at the scenes' own camera (not the
+    /// camera as a zoom has it now: a zoom is drawn from these and refined by the cache) and of UI pictures.
+    /// </summary>
     public void SetScales(float world, float ui)
     {
         Volatile.Write(ref _worldStep, TextureCache.StepFor(world));
@@ -34,23 +39,18 @@ public sealed class PicturePreparer
     }
 
     /// <summary>
-    /// Any thread: rasterizes <paramref name="names"/> at the current world and UI sizes, in parallel, leaving one
-    /// core for the game, and returns when they are done. Pictures asked for before are skipped.
+    /// Any thread: rasterizes the scene's pictures, world ones at the world size and UI ones at the UI size,
+    /// in parallel, leaving one core for the game, and returns when they are done. Pictures made before
+    /// and not released since are skipped.
     /// </summary>
-    public void Prepare(IReadOnlyList<string> names)
+    public void Prepare(ScenePictures pictures)
     {
         int world = Volatile.Read(ref _worldStep);
         int ui = Volatile.Read(ref _uiStep);
+        _scenes[pictures.Scene] = new HashSet<string>(pictures.All, StringComparer.Ordinal);
         var work = new List<(string, int)>();
-        foreach (string name in names)
-        {
-            if (!_source.Handles(name))
-                continue;
-            if (_asked.TryAdd((name, world), 0))
-                work.Add((name, world));
-            if (ui != world && _asked.TryAdd((name, ui), 0))
-                work.Add((name, ui));
-        }
+        Ask(pictures.World, world, work);
+        Ask(pictures.Ui, ui, work);
         var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) };
         Parallel.ForEach(work, options, key =>
         {
@@ -69,6 +69,18 @@ public sealed class PicturePreparer
         });
     }
 
+    private void Ask(IReadOnlyList<string> names, int step, List<(string, int)> work)
+    {
+        foreach (string name in names)
+        {
+            if (_source.Handles(name) && _asked.TryAdd((name, step), 0))
+                work.Add((name, step));
+        }
+    }
+
+    /// <summary>The pictures a prepared scene names, or null for a scene never prepared here.</summary>
+    public IReadOnlySet<string>? PicturesOf(string scene) => _scenes.TryGetValue(scene, out HashSet<string>? set) ? set : null;
+
     /// <summary>Game thread: takes a prepared picture out (null image: preparing it failed).</summary>
     public bool TryTake(string name, int step, out PixelImage? image) => _ready.TryRemove((name, step), out image);
 
@@ -80,6 +92,9 @@ public sealed class PicturePreparer
 
     /// <summary>Game thread: the cache holds this picture at this size, so it is never prepared again.</summary>
     public void MarkMade(string name, int step) => _asked.TryAdd((name, step), 0);
+
+    /// <summary>Game thread: the cache released this picture at this size; a scene that names it prepares it again.</summary>
+    public void MarkReleased(string name, int step) => _asked.TryRemove((name, step), out _);
 
     /// <summary>Game thread: forgets everything prepared, for pictures that changed on disk.</summary>
     public void Reset()

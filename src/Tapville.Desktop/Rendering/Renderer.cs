@@ -61,9 +61,9 @@ public sealed class Renderer : IDisposable
         _device.Viewport = new Viewport(screen.ViewportX, screen.ViewportY, screen.ViewportWidth, screen.ViewportHeight);
         SpritesDrawn = 0;
 
-        Camera? main = host.Cameras.Main;
-        Textures.Preparer?.SetScales(main is null ? screen.Scale : CameraView.Of(main, screen).RasterScale,
-            screen.ViewportHeight / Canvas.ReferenceHeight);
+        // Scenes are made for a camera of the reference half-height, which shows the world at the screen's
+        // scale; a zoom asks the cache for its own sizes as it draws.
+        Textures.Preparer?.SetScales(screen.Scale, screen.ViewportHeight / Canvas.ReferenceHeight);
 
         IReadOnlyList<SpriteDrawer>? sprites = cameras.Count > 0 ? host.Drawing.Build() : null;
         for (int i = 0; i < cameras.Count; i++)

@@ -2,20 +2,33 @@ namespace Tapville.Desktop.Rendering;
 
 using Microsoft.Xna.Framework.Graphics;
 using Tapville.Engine.Services;
+using XnaRectangle = Microsoft.Xna.Framework.Rectangle;
 
 /// <summary>
-/// Textures by art name and raster scale, made once and kept until disposed. Scales are rounded up to
-/// quarter steps so that resizing the window does not rasterize every picture at every size. Pictures from
-/// a source that loads off the game thread are rasterized on workers and uploaded here, on the game thread;
-/// until a new size is ready the picture is drawn from the nearest size already made, so a zoom or a switch
-/// to full screen never stalls a frame. Only a picture with no texture at all is waited for. A picture that
-/// fails is remembered as missing and not asked for again. Pictures a <see cref="PicturePreparer"/> made while
-/// their scene loaded are uploaded as they come.
+/// Textures by art name and raster scale. Scales are rounded up to quarter steps so that resizing the window
+/// or a zoom does not rasterize every picture at every size. Pictures from a source that loads off the game
+/// thread are rasterized on workers and uploaded here, on the game thread; until a new size is ready the
+/// picture is drawn from the nearest size already made (the larger one preferred), so a zoom or a switch to
+/// full screen never stalls a frame. A picture with no texture at any size is waited for only when
+/// <see cref="WaitForFirst"/> is set (runs that must repeat frame for frame); otherwise it is left out until
+/// it is ready. A picture that fails is remembered as missing and not asked for again.
 /// </summary>
+/// <remarks>
+/// Pictures a <see cref="PicturePreparer"/> made while their scene loaded are uploaded at most
+/// <see cref="UploadBudgetBytes"/> a frame, a large one in bands of rows over several frames, and only drawn
+/// once whole. When a scene starts, the textures of pictures it does not name are released; a size of a
+/// picture not drawn for <see cref="IdleFrames"/> frames while another size of it is drawn is released too.
+/// </remarks>
 public sealed class TextureCache : IDisposable
 {
     public const int StepsPerUnitScale = 4;
     public const int MaxStep = 4 * StepsPerUnitScale;
+
+    /// <summary>Texels uploaded per frame from prepared pictures: a few milliseconds of copying on software GL.</summary>
+    public const int UploadBudgetBytes = 4 * 1024 * 1024;
+
+    /// <summary>Frames a superseded size of a picture stays after it was last drawn.</summary>
+    public const int IdleFrames = 120;
 
     private readonly GraphicsDevice _device;
     private readonly IReadOnlyList<IPictureSource> _sources;
@@ -25,6 +38,9 @@ public sealed class TextureCache : IDisposable
     private readonly Dictionary<(string Name, int Step), CachedTexture?> _textures = new();
     private readonly Dictionary<(string Name, int Step), Pending> _pending = new();
     private readonly Dictionary<string, int> _stepsMade = new(StringComparer.Ordinal);
+    private readonly List<(string Name, int Step)> _dropping = new();
+    private Upload? _upload;
+    private int _frame;
 
     /// <param name="preparer">Pictures rasterized ahead while scenes load, uploaded from here; null for none.</param>
     public TextureCache(GraphicsDevice device, IReadOnlyList<IPictureSource> sources, ErrorLog log, PicturePreparer? preparer = null)
@@ -44,6 +60,12 @@ public sealed class TextureCache : IDisposable
     /// <summary>Bytes of texels the textures held now take.</summary>
     public long Bytes { get; private set; }
 
+    /// <summary>Wait for a picture that has no texture at any size yet, instead of leaving it out until it is ready.</summary>
+    public bool WaitForFirst { get; set; } = true;
+
+    /// <summary>True while prepared pictures wait to be uploaded.</summary>
+    public bool UploadsPending => _upload is not null || Preparer is { IsEmpty: false };
+
     /// <summary>Pictures the game thread had to wait for, having no texture of them at any size yet.</summary>
     public int WaitedLoads { get; private set; }
 
@@ -62,9 +84,19 @@ public sealed class TextureCache : IDisposable
     {
         int step = StepFor(scale);
         if (_textures.TryGetValue((artName, step), out CachedTexture? t))
-            return t ?? Nearest(artName, step);
+        {
+            if (t is null)
+                return Nearest(artName, step);
+            t.LastUsed = _frame;
+            return t;
+        }
+        if (_upload is { } up && up.Name == artName && up.Step == step)
+            return Nearest(artName, step);
         if (Preparer is not null && Preparer.TryTake(artName, step, out PixelImage? prepared))
+        {
+            // Asked for before its turn in the upload queue: too late to spread, so it goes up now.
             return Store(artName, step, prepared, null, Preparer.Source) ?? Nearest(artName, step);
+        }
         if (!_pending.TryGetValue((artName, step), out Pending? pending))
         {
             t = Start(artName, step, waitIfFirst: true);
@@ -73,7 +105,7 @@ public sealed class TextureCache : IDisposable
         }
         if (pending.Task.IsCompleted)
             return Finish(artName, step, pending) ?? Nearest(artName, step);
-        if (!_stepsMade.ContainsKey(artName))
+        if (!_stepsMade.ContainsKey(artName) && WaitForFirst)
         {
             WaitedLoads++;
             return Finish(artName, step, pending);
@@ -98,14 +130,10 @@ public sealed class TextureCache : IDisposable
                     Finish(key.Item1, key.Item2, _pending[key]);
             }
         }
-        if (Preparer is { IsEmpty: false })
-        {
-            foreach (var (name, step) in Preparer.ReadyKeys)
-            {
-                if (Preparer.TryTake(name, step, out PixelImage? image) && !_textures.ContainsKey((name, step)))
-                    Store(name, step, image, null, Preparer.Source);
-            }
-        }
+        _frame++;
+        UploadPrepared();
+        if ((_frame & 63) == 0)
+            DropSuperseded();
         if (_releaseDue && _pending.Count == 0)
         {
             _releaseDue = false;
@@ -174,14 +202,131 @@ public sealed class TextureCache : IDisposable
         {
             var texture = new Texture2D(_device, image.Width, image.Height, false, SurfaceFormat.Color);
             texture.SetData(image.Pixels);
-            Count++;
-            Bytes += (long)image.Width * image.Height * 4;
-            made = new CachedTexture(texture, image.TexelsPerPixel);
-            _stepsMade[artName] = _stepsMade.GetValueOrDefault(artName) | (1 << step);
-            Preparer?.MarkMade(artName, step);
+            made = Keep(artName, step, texture, image.TexelsPerPixel);
         }
         _textures[(artName, step)] = made;
         return made;
+    }
+
+    private CachedTexture Keep(string artName, int step, Texture2D texture, float? texelsPerPixel)
+    {
+        var made = new CachedTexture(texture, texelsPerPixel) { LastUsed = _frame };
+        Count++;
+        Bytes += made.Bytes;
+        _stepsMade[artName] = _stepsMade.GetValueOrDefault(artName) | (1 << step);
+        Preparer?.MarkMade(artName, step);
+        _textures[(artName, step)] = made;
+        return made;
+    }
+
+    /// <summary>
+    /// Uploads prepared pictures until this frame's budget is spent: whole pictures while they fit, then the
+    /// next one in bands of rows, finished over the following frames before it can be drawn.
+    /// </summary>
+    private void UploadPrepared()
+    {
+        if (Preparer is null)
+            return;
+        long budget = UploadBudgetBytes;
+        while (budget > 0)
+        {
+            if (_upload is null && !StartUpload())
+                break;
+            Upload up = _upload!;
+            int rowBytes = up.Image.Width * 4;
+            int rows = (int)Math.Clamp(budget / rowBytes, 1, up.Image.Height - up.NextRow);
+            up.Texture.SetData(0, new XnaRectangle(0, up.NextRow, up.Image.Width, rows), up.Image.Pixels, up.NextRow * rowBytes, rows * rowBytes);
+            up.NextRow += rows;
+            budget -= (long)rows * rowBytes;
+            if (up.NextRow >= up.Image.Height)
+            {
+                _upload = null;
+                Keep(up.Name, up.Step, up.Texture, up.Image.TexelsPerPixel);
+                _releaseDue = true;
+            }
+        }
+    }
+
+    private bool StartUpload()
+    {
+        if (Preparer!.IsEmpty)
+            return false;
+        foreach (var (name, step) in Preparer.ReadyKeys)
+        {
+            if (!Preparer.TryTake(name, step, out PixelImage? image))
+                continue;
+            if (_textures.ContainsKey((name, step)))
+                continue;
+            if (image is null)
+            {
+                Store(name, step, null, null, Preparer.Source);
+                continue;
+            }
+            var texture = new Texture2D(_device, image.Width, image.Height, false, SurfaceFormat.Color);
+            _upload = new Upload(name, step, image, texture);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// A scene has started: releases the textures of pictures it does not name, and the art library's copies.
+    /// Scenes the preparer never saw (code-made ones) release nothing.
+    /// </summary>
+    public void SceneStarted(string scene)
+    {
+        if (Preparer?.PicturesOf(scene) is not { } keep)
+            return;
+        _dropping.Clear();
+        foreach (var (key, t) in _textures)
+        {
+            if (t is not null && !keep.Contains(key.Name) && !key.Name.StartsWith('#'))
+                _dropping.Add(key);
+        }
+        Drop();
+        _releaseDue = true;
+    }
+
+    /// <summary>Releases sizes of a picture left undrawn for a while since another size of it is drawn.</summary>
+    private void DropSuperseded()
+    {
+        _dropping.Clear();
+        foreach (var (key, t) in _textures)
+        {
+            if (t is null || _frame - t.LastUsed < IdleFrames)
+                continue;
+            int mask = _stepsMade.GetValueOrDefault(key.Name) & ~(1 << key.Step);
+            for (int s = 1; s <= MaxStep; s++)
+            {
+                if ((mask & (1 << s)) != 0 && _textures.TryGetValue((key.Name, s), out CachedTexture? other) && other is not null
+                    && _frame - other.LastUsed < IdleFrames)
+                {
+                    _dropping.Add(key);
+                    break;
+                }
+            }
+        }
+        Drop();
+    }
+
+    private void Drop()
+    {
+        foreach (var key in _dropping)
+        {
+            if (_textures.Remove(key, out CachedTexture? t) && t is not null)
+            {
+                Count--;
+                Bytes -= t.Bytes;
+                t.Texture.Dispose();
+            }
+            int mask = _stepsMade.GetValueOrDefault(key.Name) & ~(1 << key.Step);
+            if (mask == 0)
+                _stepsMade.Remove(key.Name);
+            else
+                _stepsMade[key.Name] = mask;
+            Preparer?.MarkReleased(key.Name, key.Step);
+        }
+        _dropping.Clear();
     }
 
     private CachedTexture? Nearest(string artName, int step)
@@ -191,11 +336,18 @@ public sealed class TextureCache : IDisposable
         {
             // Prefer the larger neighbour: drawing a bigger raster smaller stays sharp.
             if (step + d <= MaxStep && (mask & (1 << (step + d))) != 0)
-                return _textures[(artName, step + d)];
+                return Used(_textures[(artName, step + d)]);
             if (step - d >= 1 && (mask & (1 << (step - d))) != 0)
-                return _textures[(artName, step - d)];
+                return Used(_textures[(artName, step - d)]);
         }
         return null;
+    }
+
+    private CachedTexture? Used(CachedTexture? t)
+    {
+        if (t is not null)
+            t.LastUsed = _frame;
+        return t;
     }
 
     /// <summary>
@@ -205,6 +357,10 @@ public sealed class TextureCache : IDisposable
     public void Clear()
     {
         WaitForLoads();
+        _upload?.Texture.Dispose();
+        _upload = null;
+        Count = 0;
+        Bytes = 0;
         foreach (CachedTexture? t in _textures.Values)
             t?.Texture.Dispose();
         _textures.Clear();
@@ -217,6 +373,8 @@ public sealed class TextureCache : IDisposable
     public void Dispose()
     {
         WaitForLoads();
+        _upload?.Texture.Dispose();
+        _upload = null;
         foreach (CachedTexture? t in _textures.Values)
             t?.Texture.Dispose();
         _textures.Clear();
@@ -230,4 +388,13 @@ public sealed class TextureCache : IDisposable
     }
 
     private sealed record Pending(IPictureSource Source, Task<PixelImage?> Task);
+
+    private sealed class Upload(string name, int step, PixelImage image, Texture2D texture)
+    {
+        public string Name { get; } = name;
+        public int Step { get; } = step;
+        public PixelImage Image { get; } = image;
+        public Texture2D Texture { get; } = texture;
+        public int NextRow { get; set; }
+    }
 }

@@ -235,7 +235,7 @@ public sealed class SceneFileTests
         var options = new SceneFileOptions
         {
             Assets = new TuneResolver(),
-            PreparePictures = names => seen.Add((names.ToArray(), Environment.CurrentManagedThreadId, host.Scenes.ActiveSceneName == "Orchard")),
+            PreparePictures = names => seen.Add((names.All.ToArray(), Environment.CurrentManagedThreadId, host.Scenes.ActiveSceneName == "Orchard")),
         };
         SceneFiles.RegisterAll(host, Registry(), Fixtures, options);
 
