@@ -39,6 +39,7 @@ public sealed class TapvilleGame : Game
     private KeyboardState _lastKeys;
     private bool _screenshotRequested;
     private bool _quitAfterDraw;
+    private bool _drawn;
     private int _windowedWidth = DefaultWidth;
     private int _windowedHeight = DefaultHeight;
 
@@ -135,7 +136,7 @@ public sealed class TapvilleGame : Game
 
         if (Tour is not null)
         {
-            Tour.FrameBoundary(System.Diagnostics.Stopwatch.GetTimestamp());
+            Tour.FrameBoundary(System.Diagnostics.Stopwatch.GetTimestamp(), _drawn);
             Tour.BeforeFrame();
             if (Tour.Done)
                 _quitAfterDraw = true;
@@ -206,6 +207,7 @@ public sealed class TapvilleGame : Game
         if (_session is null || _renderer is null)
             return;
         var host = _session.Host;
+        _drawn = true;
         try
         {
             _renderer.Draw(host);

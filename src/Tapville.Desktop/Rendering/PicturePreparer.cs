@@ -57,7 +57,7 @@ public sealed class PicturePreparer
             PixelImage? image;
             try
             {
-                image = _source.Load(key.Item1, key.Item2 / (float)TextureCache.StepsPerUnitScale);
+                image = _source.Load(key.Item1, TextureCache.ScaleOf(key.Item2));
             }
             catch (Exception)
             {

@@ -60,6 +60,8 @@ public sealed class Renderer : IDisposable
         }
         _device.Viewport = new Viewport(screen.ViewportX, screen.ViewportY, screen.ViewportWidth, screen.ViewportHeight);
         SpritesDrawn = 0;
+        if (!_warmedUp)
+            WarmUp();
 
         // Scenes are made for a camera of the reference half-height, which shows the world at the screen's
         // scale; a zoom asks the cache for its own sizes as it draws.
@@ -85,6 +87,20 @@ public sealed class Renderer : IDisposable
             DrawUi(ui, screen);
             _batch.End();
         }
+    }
+
+    private bool _warmedUp;
+
+    /// <summary>
+    /// One invisible sprite in the very first frame: software GL compiles its shaders at the first draw, which
+    /// would otherwise stall whichever later frame first shows a picture (the splash logo starts transparent).
+    /// </summary>
+    private void WarmUp()
+    {
+        _warmedUp = true;
+        Begin();
+        _batch.Draw(_white, new XnaRectangle(0, 0, 1, 1), XnaColor.Transparent);
+        _batch.End();
     }
 
     private void Begin() =>
@@ -123,7 +139,7 @@ public sealed class Renderer : IDisposable
         if (side <= 0f)
             return scale;
         // Down to a whole step, as the cache rounds scales up to steps.
-        float most = MathF.Floor(SvgRasterizer.MaxSide / side * TextureCache.StepsPerUnitScale) / TextureCache.StepsPerUnitScale;
+        float most = TextureCache.StepAtMost(SvgRasterizer.MaxSide / side);
         return MathF.Min(scale, most);
     }
 

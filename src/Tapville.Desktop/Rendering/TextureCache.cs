@@ -5,8 +5,10 @@ using Tapville.Engine.Services;
 using XnaRectangle = Microsoft.Xna.Framework.Rectangle;
 
 /// <summary>
-/// Textures by art name and raster scale. Scales are rounded up to quarter steps so that resizing the window
-/// or a zoom does not rasterize every picture at every size. Pictures from a source that loads off the game
+/// Textures by art name and raster scale. Scales are rounded up to a few fixed steps (quarters up to 1, then
+/// 1.5, 2, 3 and 4: the window at 1080 lines is 1.5, the map's zoom ends at 2) so that resizing the window or
+/// a zoom does not rasterize every picture at every size.
+/// Rounding up means a picture is drawn at or below its raster's size, which stays sharp. Pictures from a source that loads off the game
 /// thread are rasterized on workers and uploaded here, on the game thread; until a new size is ready the
 /// picture is drawn from the nearest size already made (the larger one preferred), so a zoom or a switch to
 /// full screen never stalls a frame. A picture with no texture at any size is waited for only when
@@ -21,14 +23,16 @@ using XnaRectangle = Microsoft.Xna.Framework.Rectangle;
 /// </remarks>
 public sealed class TextureCache : IDisposable
 {
-    public const int StepsPerUnitScale = 4;
-    public const int MaxStep = 4 * StepsPerUnitScale;
+    /// <summary>The raster scale of each step (step 1 is the first); a step's bit in a mask is 1 &lt;&lt; step.</summary>
+    private static readonly float[] StepScales = [0.25f, 0.5f, 0.75f, 1f, 1.5f, 2f, 3f, 4f];
+
+    public static int MaxStep => StepScales.Length;
 
     /// <summary>Texels uploaded per frame from prepared pictures: a few milliseconds of copying on software GL.</summary>
     public const int UploadBudgetBytes = 4 * 1024 * 1024;
 
-    /// <summary>Frames a superseded size of a picture stays after it was last drawn.</summary>
-    public const int IdleFrames = 120;
+    /// <summary>Frames a superseded size of a picture stays after it was last drawn (a zoom passes a size in a few).</summary>
+    public const int IdleFrames = 6;
 
     private readonly GraphicsDevice _device;
     private readonly IReadOnlyList<IPictureSource> _sources;
@@ -39,6 +43,10 @@ public sealed class TextureCache : IDisposable
     private readonly Dictionary<(string Name, int Step), Pending> _pending = new();
     private readonly Dictionary<string, int> _stepsMade = new(StringComparer.Ordinal);
     private readonly List<(string Name, int Step)> _dropping = new();
+    private readonly List<(string Name, int Step)> _completed = new();
+    private readonly Queue<Upload> _queue = new();
+    private readonly HashSet<string> _loading = new(StringComparer.Ordinal);
+    private readonly HashSet<(string Name, int Step)> _stale = new();
     private Upload? _upload;
     private int _frame;
 
@@ -63,8 +71,8 @@ public sealed class TextureCache : IDisposable
     /// <summary>Wait for a picture that has no texture at any size yet, instead of leaving it out until it is ready.</summary>
     public bool WaitForFirst { get; set; } = true;
 
-    /// <summary>True while prepared pictures wait to be uploaded.</summary>
-    public bool UploadsPending => _upload is not null || Preparer is { IsEmpty: false };
+    /// <summary>True while pictures prepared for a scene load wait to be uploaded.</summary>
+    public bool UploadsPending => _upload is { Prepared: true } || Preparer is { IsEmpty: false };
 
     /// <summary>Pictures the game thread had to wait for, having no texture of them at any size yet.</summary>
     public int WaitedLoads { get; private set; }
@@ -73,8 +81,29 @@ public sealed class TextureCache : IDisposable
     public int PendingCount => _pending.Count;
 
     /// <summary>The scale step a raster scale is rounded up to (at least one step, at most 4 ×).</summary>
-    public static int StepFor(float scale) =>
-        Math.Clamp((int)MathF.Ceiling(scale * StepsPerUnitScale - 0.001f), 1, MaxStep);
+    public static int StepFor(float scale)
+    {
+        for (int i = 0; i < StepScales.Length; i++)
+        {
+            if (StepScales[i] >= scale - 0.001f)
+                return i + 1;
+        }
+        return StepScales.Length;
+    }
+
+    /// <summary>The raster scale a step stands for.</summary>
+    public static float ScaleOf(int step) => StepScales[Math.Clamp(step, 1, StepScales.Length) - 1];
+
+    /// <summary>The largest step scale at or below <paramref name="scale"/> (the smallest step when none is).</summary>
+    public static float StepAtMost(float scale)
+    {
+        for (int i = StepScales.Length - 1; i > 0; i--)
+        {
+            if (StepScales[i] <= scale + 0.001f)
+                return StepScales[i];
+        }
+        return StepScales[0];
+    }
 
     /// <summary>
     /// The texture of a picture at a scale, or the nearest size made while that one is still loading or if it
@@ -90,25 +119,24 @@ public sealed class TextureCache : IDisposable
             t.LastUsed = _frame;
             return t;
         }
-        if (_upload is { } up && up.Name == artName && up.Step == step)
-            return Nearest(artName, step);
         if (Preparer is not null && Preparer.TryTake(artName, step, out PixelImage? prepared))
         {
             // Asked for before its turn in the upload queue: too late to spread, so it goes up now.
             return Store(artName, step, prepared, null, Preparer.Source) ?? Nearest(artName, step);
         }
-        if (!_pending.TryGetValue((artName, step), out Pending? pending))
+        // One size of a picture is made at a time, so a zoom skips the sizes it passes while one is made.
+        if (!_loading.Contains(artName))
         {
-            t = Start(artName, step, waitIfFirst: true);
-            if (t is not null || !_pending.TryGetValue((artName, step), out pending))
+            t = Start(artName, step);
+            if (t is not null)
                 return t;
         }
-        if (pending.Task.IsCompleted)
-            return Finish(artName, step, pending) ?? Nearest(artName, step);
-        if (!_stepsMade.ContainsKey(artName) && WaitForFirst)
+        if (WaitForFirst && !_stepsMade.ContainsKey(artName) && _pending.TryGetValue((artName, step), out Pending? pending))
         {
             WaitedLoads++;
-            return Finish(artName, step, pending);
+            _pending.Remove((artName, step));
+            _loading.Remove(artName);
+            return Store(artName, step, Result(pending, out Exception? error), error, pending.Source);
         }
         return Nearest(artName, step);
     }
@@ -117,22 +145,10 @@ public sealed class TextureCache : IDisposable
     public void Update()
     {
         if (_pending.Count > 0)
-        {
-            List<(string, int)>? done = null;
-            foreach (var (key, p) in _pending)
-            {
-                if (p.Task.IsCompleted)
-                    (done ??= new()).Add(key);
-            }
-            if (done is not null)
-            {
-                foreach (var key in done)
-                    Finish(key.Item1, key.Item2, _pending[key]);
-            }
-        }
+            QueueFinished();
         _frame++;
         UploadPrepared();
-        if ((_frame & 63) == 0)
+        if ((_frame & 1) == 0)
             DropSuperseded();
         if (_releaseDue && _pending.Count == 0)
         {
@@ -144,9 +160,9 @@ public sealed class TextureCache : IDisposable
             _sources[i].DrainErrors(_write);
     }
 
-    private CachedTexture? Start(string artName, int step, bool waitIfFirst)
+    private CachedTexture? Start(string artName, int step)
     {
-        float scale = step / (float)StepsPerUnitScale;
+        float scale = ScaleOf(step);
         foreach (IPictureSource source in _sources)
         {
             if (!source.Handles(artName))
@@ -166,6 +182,7 @@ public sealed class TextureCache : IDisposable
                 return Store(artName, step, image, error, source);
             }
             _pending[(artName, step)] = new Pending(source, Task.Run(() => source.Load(artName, scale)));
+            _loading.Add(artName);
             return null;
         }
         _log.Write($"Picture \"{artName}\" has no source; it is not drawn");
@@ -173,21 +190,47 @@ public sealed class TextureCache : IDisposable
         return null;
     }
 
-    private CachedTexture? Finish(string artName, int step, Pending pending)
+    /// <summary>Moves loads finished on workers into the upload queue; failures are stored as missing.</summary>
+    private void QueueFinished()
     {
-        _pending.Remove((artName, step));
-        _releaseDue = true;
-        PixelImage? image = null;
-        Exception? error = null;
+        _completed.Clear();
+        foreach (var (key, p) in _pending)
+        {
+            if (p.Task.IsCompleted)
+                _completed.Add(key);
+        }
+        foreach (var key in _completed)
+        {
+            _pending.Remove(key, out Pending? pending);
+            _releaseDue = true;
+            PixelImage? image = Result(pending!, out Exception? error);
+            if (_stale.Remove(key))
+            {
+                _loading.Remove(key.Name);
+                continue;
+            }
+            if (image is null)
+            {
+                _loading.Remove(key.Name);
+                Store(key.Name, key.Step, null, error, pending!.Source);
+                continue;
+            }
+            _queue.Enqueue(new Upload(key.Name, key.Step, image, Prepared: false));
+        }
+    }
+
+    private static PixelImage? Result(Pending pending, out Exception? error)
+    {
+        error = null;
         try
         {
-            image = pending.Task.GetAwaiter().GetResult();
+            return pending.Task.GetAwaiter().GetResult();
         }
         catch (Exception e)
         {
             error = e;
+            return null;
         }
-        return Store(artName, step, image, error, pending.Source);
     }
 
     private CachedTexture? Store(string artName, int step, PixelImage? image, Exception? error, IPictureSource source)
@@ -233,6 +276,7 @@ public sealed class TextureCache : IDisposable
             if (_upload is null && !StartUpload())
                 break;
             Upload up = _upload!;
+            up.Texture ??= new Texture2D(_device, up.Image.Width, up.Image.Height, false, SurfaceFormat.Color);
             int rowBytes = up.Image.Width * 4;
             int rows = (int)Math.Clamp(budget / rowBytes, 1, up.Image.Height - up.NextRow);
             up.Texture.SetData(0, new XnaRectangle(0, up.NextRow, up.Image.Width, rows), up.Image.Pixels, up.NextRow * rowBytes, rows * rowBytes);
@@ -241,29 +285,43 @@ public sealed class TextureCache : IDisposable
             if (up.NextRow >= up.Image.Height)
             {
                 _upload = null;
+                if (!up.Prepared)
+                    _loading.Remove(up.Name);
                 Keep(up.Name, up.Step, up.Texture, up.Image.TexelsPerPixel);
                 _releaseDue = true;
+                // The pixels just uploaded are a large array nobody needs now: a background collection frees
+                // it before a zoom's next sizes pile up, without pausing the game.
+                if (rowBytes * up.Image.Height >= UploadBudgetBytes)
+                    GC.Collect(2, GCCollectionMode.Forced, blocking: false);
             }
         }
     }
 
+    /// <summary>The next picture to upload: the current scene's own loads first, then those prepared for a scene load.</summary>
     private bool StartUpload()
     {
-        if (Preparer!.IsEmpty)
+        while (_queue.TryDequeue(out Upload? next))
+        {
+            if (_textures.ContainsKey((next.Name, next.Step)))
+            {
+                _loading.Remove(next.Name);
+                continue;
+            }
+            _upload = next;
+            return true;
+        }
+        if (Preparer is null || Preparer.IsEmpty)
             return false;
         foreach (var (name, step) in Preparer.ReadyKeys)
         {
-            if (!Preparer.TryTake(name, step, out PixelImage? image))
-                continue;
-            if (_textures.ContainsKey((name, step)))
+            if (!Preparer.TryTake(name, step, out PixelImage? image) || _textures.ContainsKey((name, step)))
                 continue;
             if (image is null)
             {
                 Store(name, step, null, null, Preparer.Source);
                 continue;
             }
-            var texture = new Texture2D(_device, image.Width, image.Height, false, SurfaceFormat.Color);
-            _upload = new Upload(name, step, image, texture);
+            _upload = new Upload(name, step, image, Prepared: true);
             return true;
         }
         return false;
@@ -277,6 +335,21 @@ public sealed class TextureCache : IDisposable
     {
         if (Preparer?.PicturesOf(scene) is not { } keep)
             return;
+        // Sizes the last scene asked for and the new one does not name are not made at all.
+        int queued = _queue.Count;
+        for (int i = 0; i < queued; i++)
+        {
+            Upload u = _queue.Dequeue();
+            if (keep.Contains(u.Name))
+                _queue.Enqueue(u);
+            else
+                _loading.Remove(u.Name);
+        }
+        foreach (var key in _pending.Keys)
+        {
+            if (!keep.Contains(key.Name))
+                _stale.Add(key);
+        }
         _dropping.Clear();
         foreach (var (key, t) in _textures)
         {
@@ -285,6 +358,7 @@ public sealed class TextureCache : IDisposable
         }
         Drop();
         _releaseDue = true;
+        NativeMemory.GiveBack();
     }
 
     /// <summary>Releases sizes of a picture left undrawn for a while since another size of it is drawn.</summary>
@@ -357,8 +431,11 @@ public sealed class TextureCache : IDisposable
     public void Clear()
     {
         WaitForLoads();
-        _upload?.Texture.Dispose();
+        _upload?.Texture?.Dispose();
         _upload = null;
+        _queue.Clear();
+        _loading.Clear();
+        _stale.Clear();
         Count = 0;
         Bytes = 0;
         foreach (CachedTexture? t in _textures.Values)
@@ -373,7 +450,7 @@ public sealed class TextureCache : IDisposable
     public void Dispose()
     {
         WaitForLoads();
-        _upload?.Texture.Dispose();
+        _upload?.Texture?.Dispose();
         _upload = null;
         foreach (CachedTexture? t in _textures.Values)
             t?.Texture.Dispose();
@@ -389,12 +466,11 @@ public sealed class TextureCache : IDisposable
 
     private sealed record Pending(IPictureSource Source, Task<PixelImage?> Task);
 
-    private sealed class Upload(string name, int step, PixelImage image, Texture2D texture)
+    /// <summary>A picture on its way to the GPU; <see cref="Prepared"/> when it was made for a scene load.</summary>
+    private sealed record Upload(string Name, int Step, PixelImage Image, bool Prepared)
     {
-        public string Name { get; } = name;
-        public int Step { get; } = step;
-        public PixelImage Image { get; } = image;
-        public Texture2D Texture { get; } = texture;
+        public Texture2D? Texture { get; set; }
+
         public int NextRow { get; set; }
     }
 }

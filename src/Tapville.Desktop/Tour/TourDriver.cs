@@ -62,14 +62,19 @@ public sealed class TourDriver
 
     /// <summary>
     /// Called at the start of every frame with the time stamp of that moment: the frame that ended there is
-    /// measured from the previous call's stamp, in the scene that was active.
+    /// measured from the previous call's stamp, in the scene that was active. <paramref name="drawnYet"/> says
+    /// whether any frame has been drawn: frames up to and including the first drawn one (the window's and the
+    /// graphics driver's own start) are not measured.
     /// </summary>
-    public void FrameBoundary(long timestamp)
+    public void FrameBoundary(long timestamp, bool drawnYet = true)
     {
-        if (_frameStart != 0)
+        if (_frameStart != 0 && _firstDrawnPassed)
             Report.AddFrame(_host.Scenes.ActiveSceneName, Stopwatch.GetElapsedTime(_frameStart, timestamp).TotalMilliseconds);
+        _firstDrawnPassed |= drawnYet && _frameStart != 0;
         _frameStart = timestamp;
     }
+
+    private bool _firstDrawnPassed;
 
     private IEnumerator<bool> Script()
     {

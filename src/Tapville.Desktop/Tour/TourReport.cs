@@ -21,15 +21,45 @@ public sealed class TourReport
     /// <summary>Why the tour stopped early, or null.</summary>
     public string? Failed { get; private set; }
 
+    /// <summary>Frames between two samples of resident memory.</summary>
+    public const int MemorySampleFrames = 15;
+
+    private long _peakSampled;
+    private string _peakScene = "";
+    private int _peakFrame;
+    private readonly List<(string Scene, int Frame, double Ms)> _slowest = new();
+
     public void AddFrame(string scene, double milliseconds)
     {
         _frames.Add(milliseconds);
+        if (_frames.Count % MemorySampleFrames == 0)
+        {
+            long rss = Environment.WorkingSet;
+            if (rss > _peakSampled)
+            {
+                _peakSampled = rss;
+                _peakScene = scene;
+                _peakFrame = _frames.Count;
+            }
+        }
+        KeepIfSlow(scene, _frames.Count, milliseconds);
         if (!_byScene.TryGetValue(scene, out List<double>? list))
         {
             _byScene[scene] = list = new List<double>();
             _sceneOrder.Add(scene);
         }
         list.Add(milliseconds);
+    }
+
+    /// <summary>Keeps the five slowest frames, slowest first.</summary>
+    private void KeepIfSlow(string scene, int frame, double ms)
+    {
+        if (_slowest.Count == 5 && ms <= _slowest[^1].Ms)
+            return;
+        int at = _slowest.FindIndex(f => f.Ms < ms);
+        _slowest.Insert(at < 0 ? _slowest.Count : at, (scene, frame, ms));
+        if (_slowest.Count > 5)
+            _slowest.RemoveAt(5);
     }
 
     public void BeginTransition(string from, string to, long timestamp, int frame, double gameTime) =>
@@ -52,8 +82,8 @@ public sealed class TourReport
 
     public void Fail(string reason) => Failed ??= reason;
 
-    /// <summary>The longest frame after the first, in milliseconds.</summary>
-    public double LongestFrame => Longest(_frames);
+    /// <summary>The longest frame measured (the first drawn frame is not), in milliseconds.</summary>
+    public double LongestFrame => _frames.Count == 0 ? 0 : _frames.Max();
 
     public double Percentile99 => Percentile(_frames, 0.99);
 
@@ -68,6 +98,22 @@ public sealed class TourReport
         w.WriteNumber("longestFrameMs", Round(LongestFrame));
         w.WriteNumber("p99FrameMs", Round(Percentile99));
         w.WriteNumber("medianFrameMs", Round(Percentile(_frames, 0.5)));
+
+        w.WriteStartArray("slowestFrames");
+        foreach (var (scene, frame, ms) in _slowest)
+        {
+            w.WriteStartObject();
+            w.WriteString("scene", scene);
+            w.WriteNumber("frame", frame);
+            w.WriteNumber("ms", Round(ms));
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+        w.WriteStartObject("peakResidentSample");
+        w.WriteNumber("residentMB", Math.Round(_peakSampled / (1024.0 * 1024.0), 1));
+        w.WriteString("scene", _peakScene);
+        w.WriteNumber("frame", _peakFrame);
+        w.WriteEndObject();
 
         w.WriteStartArray("transitions");
         foreach (Transition t in _transitions)
@@ -102,15 +148,6 @@ public sealed class TourReport
         w.WritePropertyName("end");
         Snapshot.Now(textures, textureBytes).WriteTo(w);
         w.WriteEndObject();
-    }
-
-    /// <summary>The longest frame, leaving out the very first (which includes the window's own start).</summary>
-    private static double Longest(List<double> frames)
-    {
-        double most = 0;
-        for (int i = 1; i < frames.Count; i++)
-            most = Math.Max(most, frames[i]);
-        return most;
     }
 
     private static double Percentile(List<double> values, double q)
