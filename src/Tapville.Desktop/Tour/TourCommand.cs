@@ -59,7 +59,10 @@ public static class TourCommand
 
     private static TourDriver RunHeadless(Options options, int passes, TextWriter errors)
     {
-        DesktopSession session = DesktopSession.Start(options, new RecordingLinkOpener(), null, errors, deterministicLoads: false);
+        // With a fixed frame time a headless tour repeats frame for frame: a background load is waited for at
+        // the next frame (that frame's time shows the load), as replays do. With real frame times the frames go
+        // on during a load, as in the window.
+        DesktopSession session = DesktopSession.Start(options, new RecordingLinkOpener(), null, errors, deterministicLoads: options.FixedDt is not null);
         var tour = new TourDriver(session.Host, passes);
         long last = Stopwatch.GetTimestamp();
         float dt = options.FixedDt ?? 1f / 60f;

@@ -21,7 +21,7 @@ using Tapville.Engine.SceneGraph;
 /// there gets the call, each inside its own fault boundary.</para>
 /// <para>Candidate pairs come from a uniform hash grid over the shapes' bounds whose cell follows the mean
 /// shape size; shapes covering many cells are tested against all others instead. The grid is walked cell by
-/// cell with each entry's bounds beside it, so only pairs whose bounds meet visit their shapes; the pairs
+/// cell with the shapes' bounds packed apart, so only pairs whose bounds meet visit their shapes; the pairs
 /// found are then put in shape order by a counting sort on the first shape. Every stage is linear in the
 /// number of shapes and contacts, so the step's cost per shape stays flat as a scene fills up.</para>
 /// </remarks>
@@ -42,6 +42,7 @@ public sealed class PhysicsWorld
     // Per-step working sets, grown on demand and kept, so that a steady world allocates nothing.
     private Shape[] _live = new Shape[64];
     private ShapeGeometry[] _geometry = new ShapeGeometry[64];
+    private Bounds[] _bounds = new Bounds[64];
     private Vector2[] _corners = new Vector2[256];
     private int _liveCount;
     private int _cornerCount;
@@ -142,6 +143,7 @@ public sealed class PhysicsWorld
             int n = Grow(_live.Length, shapes.Count);
             _live = new Shape[n];
             _geometry = new ShapeGeometry[n];
+            _bounds = new Bounds[n];
         }
         _liveCount = 0;
         _cornerCount = 0;
@@ -164,6 +166,7 @@ public sealed class PhysicsWorld
                 continue;
             g.Body = o.GetComponentInAncestors<Body>()?.Object ?? o;
             g.Id = s.Id;
+            _bounds[_liveCount] = new Bounds { Min = g.Min, Max = g.Max };
             _cornerCount += g.CornerCount;
             _live[_liveCount++] = s;
         }
@@ -228,7 +231,7 @@ public sealed class PhysicsWorld
             _entries = new GridEntry[n];
             _bucketed = new GridEntry[n];
         }
-        int buckets = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(16, entryCount * 2));
+        int buckets = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(16, entryCount));
         if (_bucketFill.Length < buckets)
         {
             _bucketFill = new int[buckets];
@@ -251,7 +254,7 @@ public sealed class PhysicsWorld
                 for (int x = g.CellMinX; x <= g.CellMaxX; x++)
                 {
                     int bucket = (int)(Hash(x, y) & mask);
-                    entries[e++] = new GridEntry { Shape = i, X = x, Y = y, Min = g.Min, Max = g.Max };
+                    entries[e++] = new GridEntry { Shape = i, X = x, Y = y };
                     start[bucket + 1]++;
                 }
             }
@@ -270,21 +273,24 @@ public sealed class PhysicsWorld
             bucketed[fill[(int)(Hash(entry.X, entry.Y) & mask)]++] = entry;
         }
 
+        Bounds[] bounds = _bounds;
         for (int b = 0; b < buckets; b++)
         {
             int end = start[b + 1];
             for (int p = start[b]; p < end; p++)
             {
                 ref GridEntry ep = ref bucketed[p];
+                ref Bounds bp = ref bounds[ep.Shape];
                 for (int q = p + 1; q < end; q++)
                 {
                     ref GridEntry eq = ref bucketed[q];
                     if (ep.X != eq.X || ep.Y != eq.Y)
                         continue;
-                    if (ep.Min.X > eq.Max.X || eq.Min.X > ep.Max.X || ep.Min.Y > eq.Max.Y || eq.Min.Y > ep.Max.Y)
+                    ref Bounds bq = ref bounds[eq.Shape];
+                    if (bp.Min.X > bq.Max.X || bq.Min.X > bp.Max.X || bp.Min.Y > bq.Max.Y || bq.Min.Y > bp.Max.Y)
                         continue;
                     // A pair sharing several cells is taken only in the cell holding the corner of their common bounds.
-                    if (Cell(MathF.Max(ep.Min.X, eq.Min.X)) != ep.X || Cell(MathF.Max(ep.Min.Y, eq.Min.Y)) != ep.Y)
+                    if (Cell(MathF.Max(bp.Min.X, bq.Min.X)) != ep.X || Cell(MathF.Max(bp.Min.Y, bq.Min.Y)) != ep.Y)
                         continue;
                     // Stable buckets: the earlier entry's shape comes first in shape order.
                     Candidate(ep.Shape, eq.Shape);
@@ -479,12 +485,17 @@ public sealed class PhysicsWorld
         recipients.Clear();
     }
 
-    /// <summary>One grid cell of a shape, with the shape's bounds, so that the walk reads no shape until bounds meet.</summary>
+    /// <summary>One grid cell of a shape.</summary>
     private struct GridEntry
     {
         public int Shape;
         public int X;
         public int Y;
+    }
+
+    /// <summary>A live shape's bounds, packed apart from its outline so that the grid walk touches little memory.</summary>
+    private struct Bounds
+    {
         public Vector2 Min;
         public Vector2 Max;
     }

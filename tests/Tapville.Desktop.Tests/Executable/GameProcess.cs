@@ -38,6 +38,10 @@ internal static class GameProcess
     public static Task<Result> RunHeadless(string workDir, params string[] args) =>
         Run("dotnet", [Executable, "--headless", .. args], workDir, null);
 
+    /// <summary>A command of the executable ("tour", "check") with its arguments, without a window.</summary>
+    public static Task<Result> RunCommand(string workDir, params string[] args) =>
+        Run("dotnet", [Executable, .. args], workDir, null);
+
     private static async Task<Result> Run(string file, IEnumerable<string> args, string workDir, IReadOnlyDictionary<string, string>? env)
     {
         var start = new ProcessStartInfo(file)
