@@ -6,7 +6,8 @@ using Tapville.Engine.Content;
 /// <summary>
 /// Rasterizes the pictures a scene names while the scene is being prepared (on the loading worker): world
 /// pictures at the size the window draws the world at, UI pictures at the UI's size, each only at its own.
-/// The pixels wait here until the texture cache uploads them on the game thread, a few megabytes a frame.
+/// Small pictures are packed into atlas pages per scene (<see cref="AtlasPacker"/>). The pixels wait here
+/// until the texture cache uploads them on the game thread, a few megabytes a frame.
 /// Remembers which pictures each scene names, so that leaving a scene can release what the next one does not use.
 /// </summary>
 public sealed class PicturePreparer
@@ -15,6 +16,9 @@ public sealed class PicturePreparer
     private readonly ConcurrentDictionary<(string Name, int Step), PixelImage?> _ready = new();
     private readonly ConcurrentDictionary<(string Name, int Step), byte> _asked = new();
     private readonly ConcurrentDictionary<string, HashSet<string>> _scenes = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<int, AtlasPage> _pages = new();
+    private readonly ConcurrentDictionary<(string Name, int Step), int> _pageOf = new();
+    private int _nextPage;
     private int _worldStep = TextureCache.StepFor(1f);
     private int _uiStep = TextureCache.StepFor(720f / Engine.UI.Canvas.ReferenceHeight);
 
@@ -67,6 +71,75 @@ public sealed class PicturePreparer
             }
             _ready[key] = image;
         });
+        Pack(work);
+    }
+
+    /// <summary>Moves the small pictures just made into atlas pages; a scene with one small picture keeps it whole.</summary>
+    private void Pack(List<(string, int)> work)
+    {
+        var small = new List<((string Name, int Step) Key, PixelImage Image)>();
+        foreach (var key in work)
+        {
+            if (_ready.TryGetValue(key, out PixelImage? image) && image is not null
+                && image.Width <= AtlasPacker.MaxSide && image.Height <= AtlasPacker.MaxSide)
+                small.Add((key, image));
+        }
+        if (small.Count < 2)
+            return;
+        var sizes = new (int, int)[small.Count];
+        for (int i = 0; i < sizes.Length; i++)
+            sizes[i] = (small[i].Image.Width, small[i].Image.Height);
+        (AtlasPacker.Placement[] places, (int Width, int Height)[] pages) = AtlasPacker.Pack(sizes);
+        for (int p = 0; p < pages.Length; p++)
+        {
+            (int pw, int ph) = pages[p];
+            var pixels = new byte[pw * ph * 4];
+            var members = new List<AtlasMember>();
+            foreach (AtlasPacker.Placement at in places)
+            {
+                if (at.Page != p)
+                    continue;
+                var (key, image) = small[at.Index];
+                int row = image.Width * 4;
+                for (int y = 0; y < image.Height; y++)
+                    Buffer.BlockCopy(image.Pixels, y * row, pixels, ((at.Y + y) * pw + at.X) * 4, row);
+                members.Add(new AtlasMember(key.Name, key.Step, at.X, at.Y, image.Width, image.Height, image.TexelsPerPixel));
+            }
+            int id = Interlocked.Increment(ref _nextPage);
+            foreach (AtlasMember m in members)
+                _pageOf[(m.Name, m.Step)] = id;
+            _pages[id] = new AtlasPage(new PixelImage(pw, ph, pixels, null), members);
+            foreach (AtlasMember m in members)
+                _ready.TryRemove((m.Name, m.Step), out _);
+        }
+    }
+
+    /// <summary>Game thread: takes any atlas page waiting to be uploaded.</summary>
+    public bool TryTakePage([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out AtlasPage? page)
+    {
+        foreach (int id in _pages.Keys)
+        {
+            if (TryTakePage(id, out page))
+                return true;
+        }
+        page = null;
+        return false;
+    }
+
+    /// <summary>Game thread: takes the atlas page that holds this picture at this size, if one waits.</summary>
+    public bool TryTakePageOf(string name, int step, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out AtlasPage? page)
+    {
+        page = null;
+        return _pageOf.TryGetValue((name, step), out int id) && TryTakePage(id, out page);
+    }
+
+    private bool TryTakePage(int id, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out AtlasPage? page)
+    {
+        if (!_pages.TryRemove(id, out page))
+            return false;
+        foreach (AtlasMember m in page.Members)
+            _pageOf.TryRemove((m.Name, m.Step), out _);
+        return true;
     }
 
     private void Ask(IReadOnlyList<string> names, int step, List<(string, int)> work)
@@ -84,8 +157,8 @@ public sealed class PicturePreparer
     /// <summary>Game thread: takes a prepared picture out (null image: preparing it failed).</summary>
     public bool TryTake(string name, int step, out PixelImage? image) => _ready.TryRemove((name, step), out image);
 
-    /// <summary>True while no prepared picture waits to be taken (a cheap check, made every frame).</summary>
-    public bool IsEmpty => _ready.IsEmpty;
+    /// <summary>True while no prepared picture or page waits to be taken (a cheap check, made every frame).</summary>
+    public bool IsEmpty => _ready.IsEmpty && _pages.IsEmpty;
 
     /// <summary>Game thread: every prepared picture not yet taken.</summary>
     public ICollection<(string Name, int Step)> ReadyKeys => _ready.Keys;
@@ -101,5 +174,7 @@ public sealed class PicturePreparer
     {
         _ready.Clear();
         _asked.Clear();
+        _pages.Clear();
+        _pageOf.Clear();
     }
 }

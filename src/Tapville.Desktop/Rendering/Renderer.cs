@@ -122,10 +122,10 @@ public sealed class Renderer : IDisposable
             if (t is null)
                 continue;
             Texture2D tex = t.Texture;
-            SpritePlacement p = SpritePlacement.Place(d, sprite, view, tex.Width, tex.Height, t.TexelsPerPixel);
+            SpritePlacement p = SpritePlacement.Place(d, sprite, view, t.Width, t.Height, t.TexelsPerPixel);
             SpriteEffects fx = (p.FlipX ? SpriteEffects.FlipHorizontally : 0) | (p.FlipY ? SpriteEffects.FlipVertically : 0);
             _batch.Draw(tex, new XnaVector2(p.Position.X, p.Position.Y),
-                new XnaRectangle(p.Source.X, p.Source.Y, p.Source.Width, p.Source.Height),
+                new XnaRectangle(t.X + p.Source.X, t.Y + p.Source.Y, p.Source.Width, p.Source.Height),
                 Premultiply(d.Color, 1f), p.Rotation, new XnaVector2(p.Origin.X, p.Origin.Y),
                 new XnaVector2(p.Scale.X, p.Scale.Y), fx, 0f);
             SpritesDrawn++;
@@ -216,13 +216,13 @@ public sealed class Renderer : IDisposable
         }
     }
 
-    /// <summary>The texels of a sprite's source rectangle, or the whole texture.</summary>
+    /// <summary>The texels of a sprite's source rectangle, or the picture's whole region of its texture.</summary>
     private static XnaRectangle SourceOf(Sprite sprite, CachedTexture t)
     {
         if (t.TexelsPerPixel is { } k && sprite.Source is { } s)
-            return new XnaRectangle((int)MathF.Round(s.X * k), (int)MathF.Round(s.Y * k),
+            return new XnaRectangle(t.X + (int)MathF.Round(s.X * k), t.Y + (int)MathF.Round(s.Y * k),
                 Math.Max(1, (int)MathF.Round(s.Width * k)), Math.Max(1, (int)MathF.Round(s.Height * k)));
-        return new XnaRectangle(0, 0, t.Texture.Width, t.Texture.Height);
+        return new XnaRectangle(t.X, t.Y, t.Width, t.Height);
     }
 
     /// <summary>A straight colour times an extra alpha, as the premultiplied tint the batch expects.</summary>

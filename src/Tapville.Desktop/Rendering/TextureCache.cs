@@ -124,6 +124,14 @@ public sealed class TextureCache : IDisposable
             // Asked for before its turn in the upload queue: too late to spread, so it goes up now.
             return Store(artName, step, prepared, null, Preparer.Source) ?? Nearest(artName, step);
         }
+        if (Preparer is not null && Preparer.TryTakePageOf(artName, step, out AtlasPage? page))
+        {
+            var texture = new Texture2D(_device, page.Pixels.Width, page.Pixels.Height, false, SurfaceFormat.Color);
+            texture.SetData(page.Pixels.Pixels);
+            KeepPage(page, texture);
+            if (_textures.TryGetValue((artName, step), out t) && t is not null)
+                return t;
+        }
         // One size of a picture is made at a time, so a zoom skips the sizes it passes while one is made.
         if (!_loading.Contains(artName))
         {
@@ -287,7 +295,10 @@ public sealed class TextureCache : IDisposable
                 _upload = null;
                 if (!up.Prepared)
                     _loading.Remove(up.Name);
-                Keep(up.Name, up.Step, up.Texture, up.Image.TexelsPerPixel);
+                if (up.Page is { } page)
+                    KeepPage(page, up.Texture);
+                else
+                    Keep(up.Name, up.Step, up.Texture, up.Image.TexelsPerPixel);
                 _releaseDue = true;
                 // The pixels just uploaded are a large array nobody needs now: a background collection frees
                 // it before a zoom's next sizes pile up, without pausing the game.
@@ -324,7 +335,41 @@ public sealed class TextureCache : IDisposable
             _upload = new Upload(name, step, image, Prepared: true);
             return true;
         }
+        if (Preparer.TryTakePage(out AtlasPage? atlas))
+        {
+            _upload = new Upload("", 0, atlas.Pixels, Prepared: true) { Page = atlas };
+            return true;
+        }
         return false;
+    }
+
+    /// <summary>An atlas page is up: each of its pictures becomes a region of it, and the page is counted once.</summary>
+    private void KeepPage(AtlasPage page, Texture2D texture)
+    {
+        var shared = new CachedTexture.SharedPage(texture, page.Members.Count);
+        Count++;
+        Bytes += shared.Bytes;
+        foreach (AtlasMember m in page.Members)
+        {
+            if (_textures.ContainsKey((m.Name, m.Step)))
+            {
+                // Made meanwhile on its own (asked for before its page's turn): the page's copy is never used.
+                shared.Members--;
+                continue;
+            }
+            _textures[(m.Name, m.Step)] = new CachedTexture(texture, m.TexelsPerPixel, m.X, m.Y, m.Width, m.Height, shared) { LastUsed = _frame };
+            _stepsMade[m.Name] = _stepsMade.GetValueOrDefault(m.Name) | (1 << m.Step);
+            Preparer?.MarkMade(m.Name, m.Step);
+        }
+        if (shared.Members == 0)
+            Release(shared);
+    }
+
+    private void Release(CachedTexture.SharedPage page)
+    {
+        Count--;
+        Bytes -= page.Bytes;
+        page.Texture.Dispose();
     }
 
     /// <summary>
@@ -389,9 +434,17 @@ public sealed class TextureCache : IDisposable
         {
             if (_textures.Remove(key, out CachedTexture? t) && t is not null)
             {
-                Count--;
-                Bytes -= t.Bytes;
-                t.Texture.Dispose();
+                if (t.Page is { } page)
+                {
+                    if (--page.Members == 0)
+                        Release(page);
+                }
+                else
+                {
+                    Count--;
+                    Bytes -= t.Bytes;
+                    t.Texture.Dispose();
+                }
             }
             int mask = _stepsMade.GetValueOrDefault(key.Name) & ~(1 << key.Step);
             if (mask == 0)
@@ -470,6 +523,9 @@ public sealed class TextureCache : IDisposable
     private sealed record Upload(string Name, int Step, PixelImage Image, bool Prepared)
     {
         public Texture2D? Texture { get; set; }
+
+        /// <summary>The atlas page these pixels are, or null for one picture.</summary>
+        public AtlasPage? Page { get; init; }
 
         public int NextRow { get; set; }
     }
