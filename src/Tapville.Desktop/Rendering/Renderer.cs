@@ -68,10 +68,20 @@ public sealed class Renderer : IDisposable
         Textures.Preparer?.SetScales(screen.Scale, screen.ViewportHeight / Canvas.ReferenceHeight);
 
         IReadOnlyList<SpriteDrawer>? sprites = cameras.Count > 0 ? host.Drawing.Build() : null;
+        Camera? main = host.Cameras.Main;
         for (int i = 0; i < cameras.Count; i++)
         {
             Camera cam = cameras[i];
             var view = CameraView.Of(cam, screen);
+            _askAhead = 1f;
+            if (cam == main)
+            {
+                // While the main camera zooms in, pictures are asked for a step ahead of the zoom, so it makes
+                // one larger size of each instead of every size it passes (no further than twice the screen's).
+                if (view.RasterScale > _lastMainScale * 1.001f)
+                    _askAhead = MathF.Max(1f, MathF.Min(1.5f, 2f * screen.Scale / view.RasterScale));
+                _lastMainScale = view.RasterScale;
+            }
             Begin();
             if (cam.ClearColor is { } clear && !(i == 0 && clearedByDevice))
                 _batch.Draw(_white, new XnaRectangle(0, 0, screen.ViewportWidth, screen.ViewportHeight), Premultiply(clear, 1f));
@@ -90,6 +100,8 @@ public sealed class Renderer : IDisposable
     }
 
     private bool _warmedUp;
+    private float _askAhead = 1f;
+    private float _lastMainScale = float.MaxValue;
 
     /// <summary>
     /// One invisible sprite in the very first frame: software GL compiles its shaders at the first draw, which
@@ -118,7 +130,7 @@ public sealed class Renderer : IDisposable
             float objectScale = MathF.Max(MathF.Abs(lossy.X), MathF.Abs(lossy.Y));
             if (objectScale <= 0f || !view.Sees(d.Object.Position, Reach(sprite) * objectScale))
                 continue;
-            CachedTexture? t = Textures.Get(sprite.ArtName, Limit(view.RasterScale * objectScale, sprite));
+            CachedTexture? t = Textures.Get(sprite.ArtName, Limit(view.RasterScale * objectScale * _askAhead, sprite));
             if (t is null)
                 continue;
             Texture2D tex = t.Texture;
