@@ -79,7 +79,7 @@ public sealed class Renderer : IDisposable
                 // While the main camera zooms in, pictures are asked for a step ahead of the zoom, so it makes
                 // one larger size of each instead of every size it passes (no further than twice the screen's).
                 if (view.RasterScale > _lastMainScale * 1.001f)
-                    _askAhead = MathF.Max(1f, MathF.Min(1.5f, 2f * screen.Scale / view.RasterScale));
+                    _askAhead = MathF.Max(1f, MathF.Min(1.5f * view.RasterScale, 2f * screen.Scale) / view.RasterScale);
                 _lastMainScale = view.RasterScale;
             }
             Begin();

@@ -8,7 +8,8 @@ using XnaRectangle = Microsoft.Xna.Framework.Rectangle;
 /// Textures by art name and raster scale. Scales are rounded up to a few fixed steps (quarters up to 1, then
 /// 1.5, 2, 3 and 4: the window at 1080 lines is 1.5, the map's zoom ends at 2) so that resizing the window or
 /// a zoom does not rasterize every picture at every size.
-/// Rounding up means a picture is drawn at or below its raster's size, which stays sharp. Pictures from a source that loads off the game
+/// Rounding up (to a step at most 5 % short) means a picture is drawn at about or below its raster's size,
+/// which stays sharp. Pictures from a source that loads off the game
 /// thread are rasterized on workers and uploaded here, on the game thread; until a new size is ready the
 /// picture is drawn from the nearest size already made (the larger one preferred), so a zoom or a switch to
 /// full screen never stalls a frame. A picture with no texture at any size is waited for only when
@@ -83,9 +84,11 @@ public sealed class TextureCache : IDisposable
     /// <summary>The scale step a raster scale is rounded up to (at least one step, at most 4 ×).</summary>
     public static int StepFor(float scale)
     {
+        // A step up to 5 % short of the scale still serves: that little magnification does not show, and a
+        // picture squashed or pressed by a few percent does not need the next, far larger size.
         for (int i = 0; i < StepScales.Length; i++)
         {
-            if (StepScales[i] >= scale - 0.001f)
+            if (StepScales[i] >= scale * 0.95f)
                 return i + 1;
         }
         return StepScales.Length;
