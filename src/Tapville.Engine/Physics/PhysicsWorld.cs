@@ -43,6 +43,9 @@ public sealed class PhysicsWorld
     private Shape[] _live = new Shape[64];
     private ShapeGeometry[] _geometry = new ShapeGeometry[64];
     private Bounds[] _bounds = new Bounds[64];
+    private int[] _cellStart = new int[65];
+    private int[] _cellFill = new int[65];
+    private int[] _cellShapes = new int[128];
     private Vector2[] _corners = new Vector2[256];
     private int _liveCount;
     private int _cornerCount;
@@ -216,11 +219,106 @@ public sealed class PhysicsWorld
         }
 
         _foundCount = 0;
-        if (entryCount > 0)
+        if (entryCount > 0 && !PairsInDenseGrid(entryCount))
             PairsInGrid(entryCount);
         for (int k = 0; k < largeCount; k++)
             PairsOfLarge(_large[k]);
         SortFound();
+    }
+
+    /// <summary>
+    /// The grid as a plain array of cells over the shapes' extent, when that is not much larger than the
+    /// entries (the usual case: a scene's shapes spread over its room). Cells need no hashing and entries no
+    /// coordinates, so the walk touches a quarter of the memory of the hashed grid. False when too sparse.
+    /// </summary>
+    private bool PairsInDenseGrid(int entryCount)
+    {
+        ShapeGeometry[] geometry = _geometry;
+        int minX = int.MaxValue, minY = int.MaxValue, maxX = int.MinValue, maxY = int.MinValue;
+        for (int i = 0; i < _liveCount; i++)
+        {
+            ref ShapeGeometry g = ref geometry[i];
+            if (g.IsLarge)
+                continue;
+            minX = Math.Min(minX, g.CellMinX);
+            minY = Math.Min(minY, g.CellMinY);
+            maxX = Math.Max(maxX, g.CellMaxX);
+            maxY = Math.Max(maxY, g.CellMaxY);
+        }
+        long width = (long)maxX - minX + 1;
+        long cellsLong = width * ((long)maxY - minY + 1);
+        if (cellsLong > 4L * entryCount + 64)
+            return false;
+        int cells = (int)cellsLong;
+        int w = (int)width;
+        if (_cellStart.Length < cells + 1)
+        {
+            int n = Grow(_cellStart.Length, cells + 1);
+            _cellStart = new int[n];
+            _cellFill = new int[n];
+        }
+        if (_cellShapes.Length < entryCount)
+            _cellShapes = new int[Grow(_cellShapes.Length, entryCount)];
+        Span<int> start = _cellStart.AsSpan(0, cells + 1);
+        start.Clear();
+        for (int i = 0; i < _liveCount; i++)
+        {
+            ref ShapeGeometry g = ref geometry[i];
+            if (g.IsLarge)
+                continue;
+            for (int y = g.CellMinY; y <= g.CellMaxY; y++)
+            {
+                int row = (y - minY) * w - minX + 1;
+                for (int x = g.CellMinX; x <= g.CellMaxX; x++)
+                    start[row + x]++;
+            }
+        }
+        for (int c = 0; c < cells; c++)
+            start[c + 1] += start[c];
+        Span<int> fill = _cellFill.AsSpan(0, cells);
+        start[..cells].CopyTo(fill);
+        int[] shapes = _cellShapes;
+        // In shape order, so each cell lists its shapes in shape order.
+        for (int i = 0; i < _liveCount; i++)
+        {
+            ref ShapeGeometry g = ref geometry[i];
+            if (g.IsLarge)
+                continue;
+            for (int y = g.CellMinY; y <= g.CellMaxY; y++)
+            {
+                int row = (y - minY) * w - minX;
+                for (int x = g.CellMinX; x <= g.CellMaxX; x++)
+                    shapes[fill[row + x]++] = i;
+            }
+        }
+
+        Bounds[] bounds = _bounds;
+        for (int c = 0; c < cells; c++)
+        {
+            int first = start[c];
+            int end = start[c + 1];
+            if (end - first < 2)
+                continue;
+            int cx = c % w + minX;
+            int cy = c / w + minY;
+            for (int p = first; p < end; p++)
+            {
+                int i = shapes[p];
+                ref Bounds bp = ref bounds[i];
+                for (int q = p + 1; q < end; q++)
+                {
+                    int j = shapes[q];
+                    ref Bounds bq = ref bounds[j];
+                    if (bp.Min.X > bq.Max.X || bq.Min.X > bp.Max.X || bp.Min.Y > bq.Max.Y || bq.Min.Y > bp.Max.Y)
+                        continue;
+                    // A pair sharing several cells is taken only in the cell holding the corner of their common bounds.
+                    if (Cell(MathF.Max(bp.Min.X, bq.Min.X)) != cx || Cell(MathF.Max(bp.Min.Y, bq.Min.Y)) != cy)
+                        continue;
+                    Candidate(i, j);
+                }
+            }
+        }
+        return true;
     }
 
     private void PairsInGrid(int entryCount)
