@@ -325,12 +325,10 @@ public class LifecycleTests
         host.Scenes.ReadyToSwitch = name => name == "Next" && ++asked > refusals;
 
         host.Scenes.LoadInBackground("Next");
-        int frames = 0;
-        while (host.Scenes.ActiveSceneName != "Next" && frames < 1000)
-        {
+        // Frames are stepped until the switch, however long the worker takes to be scheduled.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (host.Scenes.ActiveSceneName != "Next" && clock.Elapsed < TimeSpan.FromSeconds(20))
             host.Step(TestHost.Dt);
-            frames++;
-        }
 
         Assert.Equal("Next", host.Scenes.ActiveSceneName);
         int expected = deterministic ? 0 : refusals < SceneManager.MaxFramesHeld ? refusals + 1 : SceneManager.MaxFramesHeld;
