@@ -76,10 +76,10 @@ public sealed class Renderer : IDisposable
             _askAhead = 1f;
             if (cam == main)
             {
-                // While the main camera zooms in, pictures are asked for a step ahead of the zoom, so it makes
-                // one larger size of each instead of every size it passes (no further than twice the screen's).
+                // While the main camera zooms in, pictures are asked for at twice the screen's scale (the map's
+                // zoom ends there), so a zoom makes one larger size of each instead of every size it passes.
                 if (view.RasterScale > _lastMainScale * 1.001f)
-                    _askAhead = MathF.Max(1f, MathF.Min(1.5f * view.RasterScale, 2f * screen.Scale) / view.RasterScale);
+                    _askAhead = MathF.Max(1f, 2f * screen.Scale / view.RasterScale);
                 _lastMainScale = view.RasterScale;
             }
             Begin();
