@@ -56,6 +56,8 @@ public sealed class PicturePreparer
         Ask(pictures.World, world, work);
         Ask(pictures.Ui, ui, work);
         var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) };
+        // Held back until packed, so the cache never uploads alone a picture that is to share a page.
+        var made = new ConcurrentDictionary<(string Name, int Step), PixelImage?>();
         Parallel.ForEach(work, options, key =>
         {
             PixelImage? image;
@@ -69,21 +71,28 @@ public sealed class PicturePreparer
                 _asked.TryRemove(key, out _);
                 return;
             }
-            _ready[key] = image;
+            made[key] = image;
         });
-        Pack(work);
+        Pack(made);
+        foreach (var (key, image) in made)
+            _ready[key] = image;
     }
 
     /// <summary>Moves the small pictures just made into atlas pages; a scene with one small picture keeps it whole.</summary>
-    private void Pack(List<(string, int)> work)
+    private void Pack(ConcurrentDictionary<(string Name, int Step), PixelImage?> made)
     {
         var small = new List<((string Name, int Step) Key, PixelImage Image)>();
-        foreach (var key in work)
+        foreach (var (key, image) in made)
         {
-            if (_ready.TryGetValue(key, out PixelImage? image) && image is not null
-                && image.Width <= AtlasPacker.MaxSide && image.Height <= AtlasPacker.MaxSide)
+            if (image is not null && image.Width <= AtlasPacker.MaxSide && image.Height <= AtlasPacker.MaxSide)
                 small.Add((key, image));
         }
+        // Packed the same way whatever order the workers finished in.
+        small.Sort((a, b) =>
+        {
+            int byName = string.CompareOrdinal(a.Key.Name, b.Key.Name);
+            return byName != 0 ? byName : a.Key.Step.CompareTo(b.Key.Step);
+        });
         if (small.Count < 2)
             return;
         var sizes = new (int, int)[small.Count];
@@ -106,11 +115,11 @@ public sealed class PicturePreparer
                 members.Add(new AtlasMember(key.Name, key.Step, at.X, at.Y, image.Width, image.Height, image.TexelsPerPixel));
             }
             int id = Interlocked.Increment(ref _nextPage);
-            foreach (AtlasMember m in members)
-                _pageOf[(m.Name, m.Step)] = id;
             _pages[id] = new AtlasPage(new PixelImage(pw, ph, pixels, null), members);
             foreach (AtlasMember m in members)
-                _ready.TryRemove((m.Name, m.Step), out _);
+                _pageOf[(m.Name, m.Step)] = id;
+            foreach (AtlasMember m in members)
+                made.TryRemove((m.Name, m.Step), out _);
         }
     }
 
