@@ -50,8 +50,8 @@ internal static class ColdLoadFrames
         {
             lock (threads)
                 threads.Add(Environment.CurrentManagedThreadId);
-            pictures = names;
-            library.LoadManyAsync(names, 1f).GetAwaiter().GetResult();
+            pictures = names.All.ToArray();
+            library.LoadManyAsync(pictures, 1f).GetAwaiter().GetResult();
         }));
         host.Scenes.Load("Waiting");
         for (int i = 0; i < 30; i++)

@@ -55,7 +55,7 @@ internal sealed class LargeScene : IDisposable
 
     public ComponentRegistry Registry { get; }
 
-    public SceneFileDefinition Definition(Action<IReadOnlyList<string>>? preparePictures) =>
+    public SceneFileDefinition Definition(Action<ScenePictures>? preparePictures) =>
         new(SceneName, Content, Registry, new SceneFileOptions { PreparePictures = preparePictures });
 
     /// <summary>A fresh art cache folder (cold until something loads through it).</summary>

@@ -34,10 +34,10 @@ public class SceneLoadBenchmarks
         _host = _scene.Host(deterministic: true);
         _host.Scenes.Register(_scene.SceneName, _scene.Definition(names =>
         {
-            _pictures = names;
+            _pictures = names.All.ToArray();
             // As the game's picture preparer does: in parallel, leaving one core for the game.
             var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) };
-            Parallel.ForEach(names, options, name => _library.Load(name, 1f));
+            Parallel.ForEach(_pictures, options, name => _library.Load(name, 1f));
         }));
         _library = _scene.Library(_cache);
         _host.Scenes.Load(_scene.SceneName);

@@ -3,9 +3,12 @@ using Tapville.Desktop.CommandLine;
 using Tapville.Desktop.Dev;
 using Tapville.Desktop.Headless;
 using Tapville.Desktop.Tools;
+using Tapville.Desktop.Tour;
 
 if (MonkeyCommand.IsCommand(args))
     return MonkeyCommand.Run(args, Console.Out, Console.Error);
+if (TourCommand.IsTourCommand(args))
+    return TourCommand.Run(args, Console.Error);
 if (ContentTools.IsToolCommand(args))
     return ContentTools.Run(args, Console.Out, Console.Error);
 if (!OptionsParser.TryParse(args, out Options options, out string error))

@@ -11,6 +11,7 @@ using Tapville.Desktop.Hosting;
 using Tapville.Desktop.Input;
 using Tapville.Desktop.Links;
 using Tapville.Desktop.Rendering;
+using Tapville.Desktop.Tour;
 using Tapville.Engine.Services;
 
 /// <summary>
@@ -38,11 +39,16 @@ public sealed class TapvilleGame : Game
     private KeyboardState _lastKeys;
     private bool _screenshotRequested;
     private bool _quitAfterDraw;
+    private bool _drawn;
     private int _windowedWidth = DefaultWidth;
     private int _windowedHeight = DefaultHeight;
 
-    public TapvilleGame(Options options)
+    private readonly int _tourPasses;
+
+    /// <param name="tourPasses">Above 0: the window plays a tour of that many passes instead of taking the mouse.</param>
+    public TapvilleGame(Options options, int tourPasses = 0)
     {
+        _tourPasses = tourPasses;
         _options = options;
         _graphics = new GraphicsDeviceManager(this)
         {
@@ -59,6 +65,12 @@ public sealed class TapvilleGame : Game
 
     public int ExitCode => _driver?.ExitCode ?? 0;
 
+    /// <summary>The tour played, when one was asked for.</summary>
+    public TourDriver? Tour { get; private set; }
+
+    /// <summary>Textures the renderer holds, and their bytes.</summary>
+    public (int Count, long Bytes) TextureTotals => _renderer is null ? (0, 0) : (_renderer.Textures.Count, _renderer.Textures.Bytes);
+
     protected override void Initialize()
     {
         base.Initialize();
@@ -74,13 +86,21 @@ public sealed class TapvilleGame : Game
                     game.PreparePictures = _preparer.Prepare;
             }
         }
-        _session = DesktopSession.Start(_options, new DesktopLinkOpener(_log), audio, Console.Error);
+        _session = DesktopSession.Start(_options, new DesktopLinkOpener(_log), audio, Console.Error, _tourPasses > 0 ? false : null);
         // One log for the whole run: lines written before the host existed come first, later ones follow.
         foreach (string line in _log.Lines)
             _session.Host.Log.Write(line);
         _log.LineWritten += _session.Host.Log.Write;
         _driver = new FrameDriver(_session.Host, _options);
         _renderer = new Renderer(GraphicsDevice, CreateTextures(_session.Host));
+        Renderer drawn = _renderer;
+        var scenes = _session.Host.Scenes;
+        // Free play draws what is ready and waits for nothing; runs that must repeat draw every picture.
+        drawn.Textures.WaitForFirst = scenes.DeterministicLoads;
+        scenes.ReadyToSwitch = _ => !drawn.Textures.UploadsPending;
+        scenes.SceneStarted += scene => drawn.Textures.SceneStarted(scene.Name);
+        if (_tourPasses > 0)
+            Tour = new TourDriver(_session.Host, _tourPasses) { Textures = () => TextureTotals };
         _dev = DevTools.Create(_session.Host, _options);
         if (_dev is not null)
         {
@@ -114,7 +134,14 @@ public sealed class TapvilleGame : Game
         var pp = GraphicsDevice.PresentationParameters;
         host.Screen.SetWindowSize(pp.BackBufferWidth, pp.BackBufferHeight);
 
-        if (!_driver.FeedsPointer)
+        if (Tour is not null)
+        {
+            Tour.FrameBoundary(System.Diagnostics.Stopwatch.GetTimestamp(), _drawn);
+            Tour.BeforeFrame();
+            if (Tour.Done)
+                _quitAfterDraw = true;
+        }
+        else if (!_driver.FeedsPointer)
         {
             MouseState m = Mouse.GetState();
             _mouse.Feed(host.Pointer, host.Screen, IsActive, m.X, m.Y, m.LeftButton == ButtonState.Pressed);
@@ -180,6 +207,7 @@ public sealed class TapvilleGame : Game
         if (_session is null || _renderer is null)
             return;
         var host = _session.Host;
+        _drawn = true;
         try
         {
             _renderer.Draw(host);

@@ -97,9 +97,19 @@ public sealed partial class ArtLibrary
         string hash = Convert.ToHexStringLower(SHA256.HashData(bytes));
         // The first caller for a key makes the raster; others at the same time wait for it. A failure is
         // remembered too, as the same bytes fail the same way, and reported once.
-        return _memory.GetOrAdd((hash, scale), key => new Lazy<RasterImage?>(
-            () => Produce(bytes, relative, key.Hash, key.Scale), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+        Lazy<RasterImage?> made = _memory.GetOrAdd((hash, scale), key => new Lazy<RasterImage?>(
+            () => Produce(bytes, relative, key.Hash, key.Scale), LazyThreadSafetyMode.ExecutionAndPublication));
+        RasterImage? raster = made.Value;
+        if (!KeepInMemory)
+            _memory.TryRemove(KeyValuePair.Create((hash, scale), made));
+        return raster;
     }
+
+    /// <summary>
+    /// False forgets each raster once the loads that shared it have it (the caller keeps what it needs, as
+    /// the texture cache does), so rasters do not pile up in memory while loads go on.
+    /// </summary>
+    public bool KeepInMemory { get; init; } = true;
 
     /// <summary>
     /// Loads <paramref name="names"/> at <paramref name="scale"/> in parallel on worker threads, leaving one core

@@ -24,7 +24,8 @@ public sealed class DesktopSession
     /// <summary>The scene the session started in, or null when there was none to start.</summary>
     public string? StartScene { get; }
 
-    public static DesktopSession Start(Options options, ILinkOpener links, IAudioBackend? audio, TextWriter? logSink)
+    /// <param name="deterministicLoads">Overrides the choice the options make (a tour measures loads as a player meets them).</param>
+    public static DesktopSession Start(Options options, ILinkOpener links, IAudioBackend? audio, TextWriter? logSink, bool? deterministicLoads = null)
     {
         var host = new GameHost(new HostOptions
         {
@@ -37,7 +38,7 @@ public sealed class DesktopSession
             LogSink = logSink,
             // Runs that must repeat (headless, scripted, counted or fixed-step) wait for a background load at
             // the next frame; free play keeps drawing the loading picture while a scene is prepared.
-            DeterministicLoads = options.Headless || options.Replay is not null || options.Frames is not null || options.FixedDt is not null,
+            DeterministicLoads = deterministicLoads ?? options.Headless || options.Replay is not null || options.Frames is not null || options.FixedDt is not null,
         });
         host.Settings = Settings.Load(host.Content?.Root, Settings.UserFilePath(Environment.GetEnvironmentVariable), options.Settings, host.Log);
         host.Audio.MusicVolume = host.Settings.MusicVolume;

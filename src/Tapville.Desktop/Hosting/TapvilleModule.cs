@@ -36,7 +36,7 @@ public sealed class TapvilleModule : IGameModule
     /// Given every picture a scene file names while the scene is prepared (on the loading worker for background
     /// loads), so the window can rasterize them there; null when nothing is drawn.
     /// </summary>
-    public Action<IReadOnlyList<string>>? PreparePictures { get; set; }
+    public Action<ScenePictures>? PreparePictures { get; set; }
 
     public void Register(GameHost host)
     {
@@ -56,7 +56,7 @@ public sealed class TapvilleModule : IGameModule
     }
 
     /// <summary>How the game's scene files name pictures and sounds of the content folder.</summary>
-    public static SceneFileOptions SceneOptions(string contentRoot, Action<IReadOnlyList<string>>? preparePictures = null) => new()
+    public static SceneFileOptions SceneOptions(string contentRoot, Action<ScenePictures>? preparePictures = null) => new()
     {
         Sprites = new SvgSpriteResolver(contentRoot),
         Assets = new SoundClipResolver(contentRoot),

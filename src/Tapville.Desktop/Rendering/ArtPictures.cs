@@ -12,7 +12,7 @@ public sealed class ArtPictures : IPictureSource
     private readonly ConcurrentQueue<string> _errors = new();
 
     public ArtPictures(string contentRoot, string? cacheFolder = null, bool useDiskCache = true) =>
-        Library = new ArtLibrary(contentRoot, _errors.Enqueue, cacheFolder, useDiskCache);
+        Library = new ArtLibrary(contentRoot, _errors.Enqueue, cacheFolder, useDiskCache) { KeepInMemory = false };
 
     public ArtLibrary Library { get; }
 

@@ -60,16 +60,28 @@ public sealed class Renderer : IDisposable
         }
         _device.Viewport = new Viewport(screen.ViewportX, screen.ViewportY, screen.ViewportWidth, screen.ViewportHeight);
         SpritesDrawn = 0;
+        if (!_warmedUp)
+            WarmUp();
 
-        Camera? main = host.Cameras.Main;
-        Textures.Preparer?.SetScales(main is null ? screen.Scale : CameraView.Of(main, screen).RasterScale,
-            screen.ViewportHeight / Canvas.ReferenceHeight);
+        // Scenes are made for a camera of the reference half-height, which shows the world at the screen's
+        // scale; a zoom asks the cache for its own sizes as it draws.
+        Textures.Preparer?.SetScales(screen.Scale, screen.ViewportHeight / Canvas.ReferenceHeight);
 
         IReadOnlyList<SpriteDrawer>? sprites = cameras.Count > 0 ? host.Drawing.Build() : null;
+        Camera? main = host.Cameras.Main;
         for (int i = 0; i < cameras.Count; i++)
         {
             Camera cam = cameras[i];
             var view = CameraView.Of(cam, screen);
+            _askAhead = 1f;
+            if (cam == main)
+            {
+                // While the main camera zooms in, pictures are asked for at twice the screen's scale (the map's
+                // zoom ends there), so a zoom makes one larger size of each instead of every size it passes.
+                if (view.RasterScale > _lastMainScale * 1.001f)
+                    _askAhead = MathF.Max(1f, 2f * screen.Scale / view.RasterScale);
+                _lastMainScale = view.RasterScale;
+            }
             Begin();
             if (cam.ClearColor is { } clear && !(i == 0 && clearedByDevice))
                 _batch.Draw(_white, new XnaRectangle(0, 0, screen.ViewportWidth, screen.ViewportHeight), Premultiply(clear, 1f));
@@ -87,6 +99,22 @@ public sealed class Renderer : IDisposable
         }
     }
 
+    private bool _warmedUp;
+    private float _askAhead = 1f;
+    private float _lastMainScale = float.MaxValue;
+
+    /// <summary>
+    /// One invisible sprite in the very first frame: software GL compiles its shaders at the first draw, which
+    /// would otherwise stall whichever later frame first shows a picture (the splash logo starts transparent).
+    /// </summary>
+    private void WarmUp()
+    {
+        _warmedUp = true;
+        Begin();
+        _batch.Draw(_white, new XnaRectangle(0, 0, 1, 1), XnaColor.Transparent);
+        _batch.End();
+    }
+
     private void Begin() =>
         _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
 
@@ -102,14 +130,14 @@ public sealed class Renderer : IDisposable
             float objectScale = MathF.Max(MathF.Abs(lossy.X), MathF.Abs(lossy.Y));
             if (objectScale <= 0f || !view.Sees(d.Object.Position, Reach(sprite) * objectScale))
                 continue;
-            CachedTexture? t = Textures.Get(sprite.ArtName, Limit(view.RasterScale * objectScale, sprite));
+            CachedTexture? t = Textures.Get(sprite.ArtName, Limit(view.RasterScale * objectScale * _askAhead, sprite));
             if (t is null)
                 continue;
             Texture2D tex = t.Texture;
-            SpritePlacement p = SpritePlacement.Place(d, sprite, view, tex.Width, tex.Height, t.TexelsPerPixel);
+            SpritePlacement p = SpritePlacement.Place(d, sprite, view, t.Width, t.Height, t.TexelsPerPixel);
             SpriteEffects fx = (p.FlipX ? SpriteEffects.FlipHorizontally : 0) | (p.FlipY ? SpriteEffects.FlipVertically : 0);
             _batch.Draw(tex, new XnaVector2(p.Position.X, p.Position.Y),
-                new XnaRectangle(p.Source.X, p.Source.Y, p.Source.Width, p.Source.Height),
+                new XnaRectangle(t.X + p.Source.X, t.Y + p.Source.Y, p.Source.Width, p.Source.Height),
                 Premultiply(d.Color, 1f), p.Rotation, new XnaVector2(p.Origin.X, p.Origin.Y),
                 new XnaVector2(p.Scale.X, p.Scale.Y), fx, 0f);
             SpritesDrawn++;
@@ -123,7 +151,7 @@ public sealed class Renderer : IDisposable
         if (side <= 0f)
             return scale;
         // Down to a whole step, as the cache rounds scales up to steps.
-        float most = MathF.Floor(SvgRasterizer.MaxSide / side * TextureCache.StepsPerUnitScale) / TextureCache.StepsPerUnitScale;
+        float most = TextureCache.StepAtMost(SvgRasterizer.MaxSide / side);
         return MathF.Min(scale, most);
     }
 
@@ -200,13 +228,13 @@ public sealed class Renderer : IDisposable
         }
     }
 
-    /// <summary>The texels of a sprite's source rectangle, or the whole texture.</summary>
+    /// <summary>The texels of a sprite's source rectangle, or the picture's whole region of its texture.</summary>
     private static XnaRectangle SourceOf(Sprite sprite, CachedTexture t)
     {
         if (t.TexelsPerPixel is { } k && sprite.Source is { } s)
-            return new XnaRectangle((int)MathF.Round(s.X * k), (int)MathF.Round(s.Y * k),
+            return new XnaRectangle(t.X + (int)MathF.Round(s.X * k), t.Y + (int)MathF.Round(s.Y * k),
                 Math.Max(1, (int)MathF.Round(s.Width * k)), Math.Max(1, (int)MathF.Round(s.Height * k)));
-        return new XnaRectangle(0, 0, t.Texture.Width, t.Texture.Height);
+        return new XnaRectangle(t.X, t.Y, t.Width, t.Height);
     }
 
     /// <summary>A straight colour times an extra alpha, as the premultiplied tint the batch expects.</summary>

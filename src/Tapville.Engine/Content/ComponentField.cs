@@ -14,6 +14,7 @@ public sealed class ComponentField
         _field = field;
         Name = field.Name;
         ValueType = field.FieldType;
+        ShowsUiPictures = IsUi(field.DeclaringType, field);
     }
 
     internal ComponentField(PropertyInfo property)
@@ -21,7 +22,14 @@ public sealed class ComponentField
         _property = property;
         Name = property.Name;
         ValueType = property.PropertyType;
+        ShowsUiPictures = IsUi(property.DeclaringType, property);
     }
+
+    /// <summary>True when pictures set here are shown on a UI canvas (a UI component's member, or one marked so).</summary>
+    public bool ShowsUiPictures { get; }
+
+    private static bool IsUi(Type? declaring, MemberInfo member) =>
+        typeof(UI.UiElement).IsAssignableFrom(declaring) || member.IsDefined(typeof(Drawing.UiPictureAttribute), inherit: true);
 
     /// <summary>The member's name, as written in scene files (exact case).</summary>
     public string Name { get; }

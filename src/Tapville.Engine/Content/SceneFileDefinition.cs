@@ -32,7 +32,7 @@ public sealed class SceneFileDefinition : SceneDefinition
     public override object? Prepare()
     {
         ScenePlan plan = new ScenePlanner(ContentRoot, _registry, _options).Plan(Name);
-        _options?.PreparePictures?.Invoke(plan.ArtNames);
+        _options?.PreparePictures?.Invoke(plan.Pictures);
         return plan;
     }
 

@@ -11,8 +11,9 @@ public sealed class SceneFileOptions
 
     /// <summary>
     /// Called while the scene is prepared, on the preparing thread (a worker for background loads), with every
-    /// picture its sprites name, once the file has checked out and before anything is built: the place to
-    /// rasterize them so that the game thread only uploads. It reports its own faults; a throw drops the load.
+    /// picture its sprites name (world and UI apart), once the file has checked out and before anything is
+    /// built: the place to rasterize them so that the game thread only uploads. It reports its own faults; a
+    /// throw drops the load.
     /// </summary>
-    public Action<IReadOnlyList<string>>? PreparePictures { get; init; }
+    public Action<ScenePictures>? PreparePictures { get; init; }
 }

@@ -8,16 +8,16 @@ using Tapville.Engine.SceneGraph;
 /// </summary>
 internal sealed class ScenePlan
 {
-    public ScenePlan(string file, List<PlannedObject> roots, int objectCount, IReadOnlyList<string> artNames)
+    public ScenePlan(string file, List<PlannedObject> roots, int objectCount, ScenePictures pictures)
     {
         File = file;
         Roots = roots;
         ObjectCount = objectCount;
-        ArtNames = artNames;
+        Pictures = pictures;
     }
 
-    /// <summary>The pictures the scene's sprites name, each once, in ordinal order.</summary>
-    public IReadOnlyList<string> ArtNames { get; }
+    /// <summary>The pictures the scene's sprites name, in the world and on UI canvases, each list in ordinal order.</summary>
+    public ScenePictures Pictures { get; }
 
     public string File { get; }
 

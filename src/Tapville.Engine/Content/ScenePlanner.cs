@@ -60,7 +60,7 @@ internal sealed class ScenePlanner
             Resolve(link);
         if (_errors.Count > 0)
             throw new SceneFileException(_errors.Lines.ToArray());
-        return new ScenePlan(file, _roots, count, _values.ArtNames.ToArray());
+        return new ScenePlan(file, _roots, count, new ScenePictures(sceneName, _values.ArtNames.ToArray(), _values.UiArtNames.ToArray()));
     }
 
     private void Fail(string file, int line, string path, string field, string message) => _errors.Add(file, line, path, field, message);
@@ -431,7 +431,10 @@ internal sealed class ScenePlanner
                 continue;
             }
             _values.Links.Clear();
-            if (!_values.TryRead(field.ValueType, p.Value, out PlannedValue value, out int line, out string error))
+            _values.ReadingUi = field.ShowsUiPictures;
+            bool read = _values.TryRead(field.ValueType, p.Value, out PlannedValue value, out int line, out string error);
+            _values.ReadingUi = false;
+            if (!read)
             {
                 Fail(scope.File, line, path, fieldName, error);
                 continue;

@@ -25,6 +25,12 @@ internal sealed class ValueReader
     /// <summary>Every picture a sprite read so far names, for rasterizing before the scene is built.</summary>
     public SortedSet<string> ArtNames { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>The pictures read while <see cref="ReadingUi"/> was set.</summary>
+    public SortedSet<string> UiArtNames { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Set while reading a member whose pictures are shown on a UI canvas.</summary>
+    public bool ReadingUi { get; set; }
+
     /// <summary>Reads <paramref name="node"/> as a <paramref name="type"/>; on failure gives the line and the fault.</summary>
     public bool TryRead(Type type, SceneNode node, out PlannedValue value, out int errorLine, out string error)
     {
@@ -270,7 +276,7 @@ internal sealed class ValueReader
             size = found;
         }
         result = new Sprite(art, size.Value, pivot, source);
-        ArtNames.Add(art);
+        (ReadingUi ? UiArtNames : ArtNames).Add(art);
         return true;
     }
 

@@ -20,7 +20,10 @@ using Tapville.Engine.SceneGraph;
 /// is told on the shape's own object and then, if different, on its body's object; every created component
 /// there gets the call, each inside its own fault boundary.</para>
 /// <para>Candidate pairs come from a uniform hash grid over the shapes' bounds whose cell follows the mean
-/// shape size; shapes covering many cells are tested against all others instead.</para>
+/// shape size; shapes covering many cells are tested against all others instead. The grid is walked cell by
+/// cell with the shapes' bounds packed apart, so only pairs whose bounds meet visit their shapes; the pairs
+/// found are then put in shape order by a counting sort on the first shape. Every stage is linear in the
+/// number of shapes and contacts, so the step's cost per shape stays flat as a scene fills up.</para>
 /// </remarks>
 public sealed class PhysicsWorld
 {
@@ -31,14 +34,18 @@ public sealed class PhysicsWorld
 
     private readonly List<Shape> _shapes = new();
     private readonly List<Component> _recipients = new();
-    private Dictionary<long, ContactPair> _previous = new();
-    private Dictionary<long, ContactPair> _current = new();
+    private PairSet _previous = new();
+    private PairSet _current = new();
     private int _nextId;
     private bool _orderDirty;
 
     // Per-step working sets, grown on demand and kept, so that a steady world allocates nothing.
     private Shape[] _live = new Shape[64];
     private ShapeGeometry[] _geometry = new ShapeGeometry[64];
+    private Bounds[] _bounds = new Bounds[64];
+    private int[] _cellStart = new int[65];
+    private int[] _cellFill = new int[65];
+    private int[] _cellShapes = new int[128];
     private Vector2[] _corners = new Vector2[256];
     private int _liveCount;
     private int _cornerCount;
@@ -48,8 +55,11 @@ public sealed class PhysicsWorld
     private int[] _bucketFill = new int[256];
     private int[] _large = new int[16];
     private ContactPair[] _reports = new ContactPair[64];
-    private long[] _reportKeys = new long[64];
     private int _reportCount;
+    private FoundPair[] _found = new FoundPair[64];
+    private FoundPair[] _sortedFound = new FoundPair[64];
+    private int _foundCount;
+    private int[] _firstStart = new int[65];
     private float _inverseCell = 1f;
     private Vector2[] _queryCorners = new Vector2[16];
 
@@ -65,7 +75,7 @@ public sealed class PhysicsWorld
     {
         if (a.Id < 0 || b.Id < 0 || a == b)
             return false;
-        return _previous.ContainsKey(Key(a, b)) || _previous.ContainsKey(Key(b, a));
+        return _previous.Contains(Key(a, b)) || _previous.Contains(Key(b, a));
     }
 
     internal void Add(Shape s)
@@ -81,7 +91,6 @@ public sealed class PhysicsWorld
     /// <summary>Phase 1 of a frame: finds contacts and delivers begin / continue / end reports.</summary>
     internal void Step()
     {
-        PrepareShapes();
         Gather();
         FindPairs();
         CollectReports();
@@ -116,23 +125,6 @@ public sealed class PhysicsWorld
 
     // ------------------------------------------------------------ shapes
 
-    /// <summary>Drops shapes that can never touch again (removed, or on destroyed objects) and restores shape order.</summary>
-    private void PrepareShapes()
-    {
-        var shapes = _shapes;
-        int kept = 0;
-        for (int i = 0; i < shapes.Count; i++)
-        {
-            Shape s = shapes[i];
-            if (!s.IsAttached || s.Object.IsDestroyed)
-                continue;
-            shapes[kept++] = s;
-        }
-        if (kept < shapes.Count)
-            shapes.RemoveRange(kept, shapes.Count - kept);
-        SortIfNeeded();
-    }
-
     private void SortIfNeeded()
     {
         if (!_orderDirty)
@@ -141,22 +133,31 @@ public sealed class PhysicsWorld
         _orderDirty = false;
     }
 
-    /// <summary>World outlines and bodies of the live shapes, in shape order.</summary>
+    /// <summary>
+    /// World outlines and bodies of the live shapes, in shape order, in one pass that also drops the shapes
+    /// that can never touch again (removed, or on destroyed objects).
+    /// </summary>
     private void Gather()
     {
+        SortIfNeeded();
         var shapes = _shapes;
         if (_live.Length < shapes.Count)
         {
             int n = Grow(_live.Length, shapes.Count);
             _live = new Shape[n];
             _geometry = new ShapeGeometry[n];
+            _bounds = new Bounds[n];
         }
         _liveCount = 0;
         _cornerCount = 0;
+        int kept = 0;
         for (int i = 0; i < shapes.Count; i++)
         {
             Shape s = shapes[i];
-            if (!IsLive(s))
+            if (!s.IsAttached || s.Object.IsDestroyed)
+                continue;
+            shapes[kept++] = s;
+            if (!s.Enabled || !s.Object.ActiveInHierarchy)
                 continue;
             int need = _cornerCount + s.CornerCount;
             if (_corners.Length < need)
@@ -168,9 +169,12 @@ public sealed class PhysicsWorld
                 continue;
             g.Body = o.GetComponentInAncestors<Body>()?.Object ?? o;
             g.Id = s.Id;
+            _bounds[_liveCount] = new Bounds { Min = g.Min, Max = g.Max };
             _cornerCount += g.CornerCount;
             _live[_liveCount++] = s;
         }
+        if (kept < shapes.Count)
+            shapes.RemoveRange(kept, shapes.Count - kept);
     }
 
     // ------------------------------------------------------------ pairs
@@ -214,10 +218,107 @@ public sealed class PhysicsWorld
             }
         }
 
-        if (entryCount > 0)
+        _foundCount = 0;
+        if (entryCount > 0 && !PairsInDenseGrid(entryCount))
             PairsInGrid(entryCount);
         for (int k = 0; k < largeCount; k++)
             PairsOfLarge(_large[k]);
+        SortFound();
+    }
+
+    /// <summary>
+    /// The grid as a plain array of cells over the shapes' extent, when that is not much larger than the
+    /// entries (the usual case: a scene's shapes spread over its room). Cells need no hashing and entries no
+    /// coordinates, so the walk touches a quarter of the memory of the hashed grid. False when too sparse.
+    /// </summary>
+    private bool PairsInDenseGrid(int entryCount)
+    {
+        ShapeGeometry[] geometry = _geometry;
+        int minX = int.MaxValue, minY = int.MaxValue, maxX = int.MinValue, maxY = int.MinValue;
+        for (int i = 0; i < _liveCount; i++)
+        {
+            ref ShapeGeometry g = ref geometry[i];
+            if (g.IsLarge)
+                continue;
+            minX = Math.Min(minX, g.CellMinX);
+            minY = Math.Min(minY, g.CellMinY);
+            maxX = Math.Max(maxX, g.CellMaxX);
+            maxY = Math.Max(maxY, g.CellMaxY);
+        }
+        long width = (long)maxX - minX + 1;
+        long cellsLong = width * ((long)maxY - minY + 1);
+        if (cellsLong > 4L * entryCount + 64)
+            return false;
+        int cells = (int)cellsLong;
+        int w = (int)width;
+        if (_cellStart.Length < cells + 1)
+        {
+            int n = Grow(_cellStart.Length, cells + 1);
+            _cellStart = new int[n];
+            _cellFill = new int[n];
+        }
+        if (_cellShapes.Length < entryCount)
+            _cellShapes = new int[Grow(_cellShapes.Length, entryCount)];
+        Span<int> start = _cellStart.AsSpan(0, cells + 1);
+        start.Clear();
+        for (int i = 0; i < _liveCount; i++)
+        {
+            ref ShapeGeometry g = ref geometry[i];
+            if (g.IsLarge)
+                continue;
+            for (int y = g.CellMinY; y <= g.CellMaxY; y++)
+            {
+                int row = (y - minY) * w - minX + 1;
+                for (int x = g.CellMinX; x <= g.CellMaxX; x++)
+                    start[row + x]++;
+            }
+        }
+        for (int c = 0; c < cells; c++)
+            start[c + 1] += start[c];
+        Span<int> fill = _cellFill.AsSpan(0, cells);
+        start[..cells].CopyTo(fill);
+        int[] shapes = _cellShapes;
+        // In shape order, so each cell lists its shapes in shape order.
+        for (int i = 0; i < _liveCount; i++)
+        {
+            ref ShapeGeometry g = ref geometry[i];
+            if (g.IsLarge)
+                continue;
+            for (int y = g.CellMinY; y <= g.CellMaxY; y++)
+            {
+                int row = (y - minY) * w - minX;
+                for (int x = g.CellMinX; x <= g.CellMaxX; x++)
+                    shapes[fill[row + x]++] = i;
+            }
+        }
+
+        Bounds[] bounds = _bounds;
+        for (int c = 0; c < cells; c++)
+        {
+            int first = start[c];
+            int end = start[c + 1];
+            if (end - first < 2)
+                continue;
+            int cx = c % w + minX;
+            int cy = c / w + minY;
+            for (int p = first; p < end; p++)
+            {
+                int i = shapes[p];
+                ref Bounds bp = ref bounds[i];
+                for (int q = p + 1; q < end; q++)
+                {
+                    int j = shapes[q];
+                    ref Bounds bq = ref bounds[j];
+                    if (bp.Min.X > bq.Max.X || bq.Min.X > bp.Max.X || bp.Min.Y > bq.Max.Y || bq.Min.Y > bp.Max.Y)
+                        continue;
+                    // A pair sharing several cells is taken only in the cell holding the corner of their common bounds.
+                    if (Cell(MathF.Max(bp.Min.X, bq.Min.X)) != cx || Cell(MathF.Max(bp.Min.Y, bq.Min.Y)) != cy)
+                        continue;
+                    Candidate(i, j);
+                }
+            }
+        }
+        return true;
     }
 
     private void PairsInGrid(int entryCount)
@@ -228,7 +329,7 @@ public sealed class PhysicsWorld
             _entries = new GridEntry[n];
             _bucketed = new GridEntry[n];
         }
-        int buckets = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(16, entryCount * 2));
+        int buckets = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(16, entryCount));
         if (_bucketFill.Length < buckets)
         {
             _bucketFill = new int[buckets];
@@ -257,7 +358,8 @@ public sealed class PhysicsWorld
             }
         }
 
-        // Counting sort of the entries by bucket: linear in the number of entries.
+        // Counting sort of the entries by bucket: linear in the number of entries, and stable, so within a
+        // bucket the entries keep shape order.
         for (int b = 0; b < buckets; b++)
             start[b + 1] += start[b];
         Span<int> fill = _bucketFill.AsSpan(0, buckets);
@@ -269,29 +371,27 @@ public sealed class PhysicsWorld
             bucketed[fill[(int)(Hash(entry.X, entry.Y) & mask)]++] = entry;
         }
 
+        Bounds[] bounds = _bounds;
         for (int b = 0; b < buckets; b++)
         {
             int end = start[b + 1];
             for (int p = start[b]; p < end; p++)
             {
                 ref GridEntry ep = ref bucketed[p];
+                ref Bounds bp = ref bounds[ep.Shape];
                 for (int q = p + 1; q < end; q++)
                 {
                     ref GridEntry eq = ref bucketed[q];
                     if (ep.X != eq.X || ep.Y != eq.Y)
                         continue;
-                    int i = ep.Shape;
-                    int j = eq.Shape;
-                    if (i > j)
-                        (i, j) = (j, i);
-                    ref ShapeGeometry gi = ref geometry[i];
-                    ref ShapeGeometry gj = ref geometry[j];
-                    if (!Overlap.Bounds(gi, gj))
+                    ref Bounds bq = ref bounds[eq.Shape];
+                    if (bp.Min.X > bq.Max.X || bq.Min.X > bp.Max.X || bp.Min.Y > bq.Max.Y || bq.Min.Y > bp.Max.Y)
                         continue;
-                    // A pair sharing several cells is tested only in the cell holding the corner of their common bounds.
-                    if (Cell(MathF.Max(gi.Min.X, gj.Min.X)) != ep.X || Cell(MathF.Max(gi.Min.Y, gj.Min.Y)) != ep.Y)
+                    // A pair sharing several cells is taken only in the cell holding the corner of their common bounds.
+                    if (Cell(MathF.Max(bp.Min.X, bq.Min.X)) != ep.X || Cell(MathF.Max(bp.Min.Y, bq.Min.Y)) != ep.Y)
                         continue;
-                    TestPair(i, j);
+                    // Stable buckets: the earlier entry's shape comes first in shape order.
+                    Candidate(ep.Shape, eq.Shape);
                 }
             }
         }
@@ -305,18 +405,65 @@ public sealed class PhysicsWorld
             if (j == i || (geometry[j].IsLarge && j < i))
                 continue;
             if (Overlap.Bounds(geometry[i], geometry[j]))
-                TestPair(Math.Min(i, j), Math.Max(i, j));
+                Candidate(Math.Min(i, j), Math.Max(i, j));
         }
     }
 
-    /// <summary>Records the pair when the shapes touch; <paramref name="i"/> comes first in shape order.</summary>
-    private void TestPair(int i, int j)
+    /// <summary>Keeps a pair whose bounds meet when the shapes touch; <paramref name="i"/> comes first in shape order.</summary>
+    private void Candidate(int i, int j)
     {
         ref ShapeGeometry gi = ref _geometry[i];
         ref ShapeGeometry gj = ref _geometry[j];
         if (gi.Body == gj.Body || !Overlap.Touch(gi, gj, _corners.AsSpan(0, _cornerCount)))
             return;
-        _current[Key(gi.Id, gj.Id)] = new ContactPair { A = _live[i], B = _live[j], BodyA = gi.Body, BodyB = gj.Body, OrderA = i, OrderB = j };
+        if (_found.Length == _foundCount)
+            Array.Resize(ref _found, _foundCount * 2);
+        _found[_foundCount++] = new FoundPair { A = i, B = j };
+    }
+
+    /// <summary>
+    /// Puts the touching pairs in shape order (first shape, then second) and records them: a counting sort
+    /// on the first shape, then an insertion sort of each shape's few partners.
+    /// </summary>
+    private void SortFound()
+    {
+        int n = _foundCount;
+        if (n == 0)
+            return;
+        if (_firstStart.Length < _liveCount + 1)
+            _firstStart = new int[Grow(_firstStart.Length, _liveCount + 1)];
+        if (_sortedFound.Length < n)
+            _sortedFound = new FoundPair[Grow(_sortedFound.Length, n)];
+        Span<int> start = _firstStart.AsSpan(0, _liveCount + 1);
+        start.Clear();
+        FoundPair[] found = _found;
+        for (int k = 0; k < n; k++)
+            start[found[k].A + 1]++;
+        for (int i = 0; i < _liveCount; i++)
+            start[i + 1] += start[i];
+        FoundPair[] sorted = _sortedFound;
+        for (int k = 0; k < n; k++)
+            sorted[start[found[k].A]++] = found[k];
+        for (int k = 1; k < n; k++)
+        {
+            FoundPair v = sorted[k];
+            int m = k - 1;
+            while (m >= 0 && sorted[m].A == v.A && sorted[m].B > v.B)
+            {
+                sorted[m + 1] = sorted[m];
+                m--;
+            }
+            sorted[m + 1] = v;
+        }
+        for (int k = 0; k < n; k++)
+        {
+            ref ShapeGeometry gi = ref _geometry[sorted[k].A];
+            ref ShapeGeometry gj = ref _geometry[sorted[k].B];
+            _current.Add(Key(gi.Id, gj.Id), new ContactPair
+            {
+                A = _live[sorted[k].A], B = _live[sorted[k].B], BodyA = gi.Body, BodyB = gj.Body, OrderA = sorted[k].A, OrderB = sorted[k].B,
+            });
+        }
     }
 
     private static long Key(Shape a, Shape b) => Key(a.Id, b.Id);
@@ -342,36 +489,39 @@ public sealed class PhysicsWorld
 
     // ------------------------------------------------------------ reports
 
+    /// <summary>
+    /// Ends, begins and continues, each already in dispatch order: both steps' pairs were found in shape
+    /// order, and shape order never changes between two shapes.
+    /// </summary>
     private void CollectReports()
     {
         _reportCount = 0;
-        foreach (KeyValuePair<long, ContactPair> kv in _previous)
+        _current.Index();
+        ReadOnlySpan<long> keys = _previous.Keys;
+        ReadOnlySpan<ContactPair> pairs = _previous.Pairs;
+        for (int k = 0; k < keys.Length; k++)
         {
-            if (!_current.ContainsKey(kv.Key))
-                AddReport(kv.Value, ContactKind.End);
+            if (!_current.Contains(keys[k]))
+                AddReport(pairs[k], ContactKind.End);
         }
-        int ends = _reportCount;
-        _reports.AsSpan(0, ends).Sort(ContactPair.DispatchOrder);
-
-        // Begins and continues are sorted by a number made of kind and live places, which follow shape
-        // order: comparing shapes through their objects made this sort the slowest part of a crowded step.
-        foreach (KeyValuePair<long, ContactPair> kv in _current)
+        keys = _current.Keys;
+        pairs = _current.Pairs;
+        for (int k = 0; k < keys.Length; k++)
         {
-            ContactPair pair = kv.Value;
-            bool kept = _previous.ContainsKey(kv.Key);
-            AddReport(pair, kept ? ContactKind.Continue : ContactKind.Begin);
-            _reportKeys[_reportCount - 1] = (kept ? 1L << 62 : 0L) | ((long)pair.OrderA << 31) | (uint)pair.OrderB;
+            if (!_previous.Contains(keys[k]))
+                AddReport(pairs[k], ContactKind.Begin);
         }
-        _reportKeys.AsSpan(ends, _reportCount - ends).Sort(_reports.AsSpan(ends, _reportCount - ends));
+        for (int k = 0; k < keys.Length; k++)
+        {
+            if (_previous.Contains(keys[k]))
+                AddReport(pairs[k], ContactKind.Continue);
+        }
     }
 
     private void AddReport(ContactPair pair, ContactKind kind)
     {
         if (_reports.Length == _reportCount)
-        {
             Array.Resize(ref _reports, _reportCount * 2);
-            Array.Resize(ref _reportKeys, _reportCount * 2);
-        }
         pair.Kind = kind;
         _reports[_reportCount++] = pair;
     }
@@ -433,11 +583,25 @@ public sealed class PhysicsWorld
         recipients.Clear();
     }
 
+    /// <summary>One grid cell of a shape.</summary>
     private struct GridEntry
     {
         public int Shape;
         public int X;
         public int Y;
+    }
+
+    /// <summary>A live shape's bounds, packed apart from its outline so that the grid walk touches little memory.</summary>
+    private struct Bounds
+    {
+        public Vector2 Min;
+        public Vector2 Max;
+    }
+
+    private struct FoundPair
+    {
+        public int A;
+        public int B;
     }
 
 }

@@ -13,7 +13,11 @@ using Tapville.Engine.Services;
 /// being switched in, the switch happens at the end of that frame. <see cref="LoadInBackground"/> prepares the
 /// scene on a worker thread while frames keep running and switches at the start of the first frame after preparation has finished (with
 /// <see cref="DeterministicLoads"/>, always at the start of the next frame, waiting if need be, so replays
-/// are the same on every machine). A switch destroys the old scene's objects, builds the new one, runs every
+/// are the same on every machine). Until <see cref="ReadyToSwitch"/> agrees, a background switch also waits
+/// (never with <see cref="DeterministicLoads"/>), so the renderer can upload the new scene's pictures over a
+/// few frames while the old scene's loading picture covers the screen. <see cref="PrepareInBackground"/>
+/// prepares a scene without switching; the next <see cref="Load"/> of that name builds from that preparation
+/// instead of preparing on the game thread. A switch destroys the old scene's objects, builds the new one, runs every
 /// creation step and then every start step. A scene that fails to build is dropped and the old one stays.
 /// </remarks>
 public sealed class SceneManager
@@ -25,6 +29,9 @@ public sealed class SceneManager
     private object? _pendingPrepared;
     private Task<object?>? _background;
     private string? _backgroundName;
+    private int _framesHeld;
+    private Task<object?>? _preparing;
+    private string? _preparingName;
     private bool _switching;
 
     internal SceneManager(World world, ErrorLog log)
@@ -35,6 +42,15 @@ public sealed class SceneManager
 
     /// <summary>Wait for background preparation at the next frame instead of switching whenever it is ready.</summary>
     public bool DeterministicLoads { get; set; }
+
+    /// <summary>
+    /// Asked, with the scene's name, at each frame start once a background load is prepared: false holds the
+    /// switch for that frame. Held at most <see cref="MaxFramesHeld"/> frames, so a slow renderer never strands
+    /// the player. Null switches at once.
+    /// </summary>
+    public Func<string, bool>? ReadyToSwitch { get; set; }
+
+    public const int MaxFramesHeld = 120;
 
     /// <summary>True while the platform's start-up splash is still showing; set by the backend.</summary>
     public bool PlatformSplashShowing { get; set; }
@@ -72,7 +88,7 @@ public sealed class SceneManager
         object? prepared;
         try
         {
-            prepared = def.Prepare();
+            prepared = TakePreparation(name) is { } early ? Result(early) : def.Prepare();
         }
         catch (Exception e)
         {
@@ -83,6 +99,37 @@ public sealed class SceneManager
         _pendingPrepared = prepared;
         if (_world.Routines.Phase == FramePhase.Idle && !_switching)
             ApplyPending();
+    }
+
+    /// <summary>
+    /// Begins preparing a scene on a worker thread without switching to it: the next <see cref="Load"/> of the
+    /// same name uses it. A second call for another name replaces the first.
+    /// </summary>
+    public void PrepareInBackground(string name)
+    {
+        // An unknown name is reported by the load that follows, at its own moment.
+        if (!_definitions.TryGetValue(name, out SceneDefinition? def))
+            return;
+        _preparingName = name;
+        _preparing = Task.Run(def.Prepare);
+    }
+
+    private Task<object?>? TakePreparation(string name)
+    {
+        if (_preparingName != name)
+            return null;
+        Task<object?>? task = _preparing;
+        _preparing = null;
+        _preparingName = null;
+        return task;
+    }
+
+    /// <summary>A preparation's result, waiting for it if need be; its fault is thrown as the fault itself.</summary>
+    private static object? Result(Task<object?> task)
+    {
+        if (!task.IsCompleted)
+            ((IAsyncResult)task).AsyncWaitHandle.WaitOne();
+        return task.IsFaulted ? throw task.Exception!.GetBaseException() : task.Result;
     }
 
     /// <summary>Begins preparing a scene on a worker thread; the switch follows on the game thread.</summary>
@@ -109,6 +156,12 @@ public sealed class SceneManager
             // Waiting on the handle, not Task.Wait, so the preparation is never inlined onto the game thread.
             ((IAsyncResult)_background).AsyncWaitHandle.WaitOne();
         }
+        if (!DeterministicLoads && !_background.IsFaulted && ReadyToSwitch is { } ready && _framesHeld < MaxFramesHeld && !ready(_backgroundName!))
+        {
+            _framesHeld++;
+            return;
+        }
+        _framesHeld = 0;
         Task<object?> task = _background;
         string name = _backgroundName!;
         _background = null;

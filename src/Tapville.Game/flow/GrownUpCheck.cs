@@ -39,6 +39,7 @@ public sealed class GrownUpCheck : Component
     private static readonly Color AnswerInk = new(0.85f, 0.35f, 0.2f, 1f);
 
     /// <summary>The picture of a grown-up's hand, so a child who cannot read knows to fetch one.</summary>
+    [UiPicture]
     public Sprite? handSprite;
 
     /// <summary>Pictures in the title's look: the panel (980 × 820), a keypad key and the close button. Without them: plain colours and no close button.</summary>

@@ -25,6 +25,7 @@ public sealed class SLoading : Component
     public UiHitTest? loadingGraphicRaycaster;
     public FadeGroup? loadingCanvasGroup;
     public UiImage? loadingIcon;
+    [UiPicture]
     public Sprite?[] loadingSprite = [];
     public bool fadedOut;
 

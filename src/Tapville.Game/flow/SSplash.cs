@@ -7,7 +7,9 @@ using Tapville.Engine.UI;
 
 /// <summary>
 /// The splash scene's controller: once the platform's own start-up splash is gone, the logo fades in over
-/// a second, holds for a second, fades out over a second, and the title scene is loaded directly.
+/// a second, holds for a second, fades out over a second, and the title scene is loaded directly. The title
+/// is read and its pictures made on a worker while the logo shows, so the switch at the end only builds its
+/// objects: the title opens at the same moment, with the same first frame, without a stalled frame.
 /// </summary>
 public sealed class SSplash : Component
 {
@@ -15,6 +17,8 @@ public sealed class SSplash : Component
 
     public UiImage? logoImage;
     public bool playAnim;
+
+    protected override void OnStart() => Host.Scenes.PrepareInBackground(TitleScene);
 
     protected override void OnUpdate()
     {

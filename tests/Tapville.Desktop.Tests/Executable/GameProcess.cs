@@ -42,6 +42,10 @@ internal static class GameProcess
     public static Task<Result> RunWithoutDisplay(string workDir, params string[] args) =>
         Run("dotnet", [Executable, .. args], workDir, null, unset: ["DISPLAY", "WAYLAND_DISPLAY", "SDL_VIDEODRIVER"]);
 
+    /// <summary>A command of the executable ("tour", "check") with its arguments, without a window.</summary>
+    public static Task<Result> RunCommand(string workDir, params string[] args) =>
+        Run("dotnet", [Executable, .. args], workDir, null);
+
     private static async Task<Result> Run(string file, IEnumerable<string> args, string workDir, IReadOnlyDictionary<string, string>? env, string[]? unset = null)
     {
         var start = new ProcessStartInfo(file)

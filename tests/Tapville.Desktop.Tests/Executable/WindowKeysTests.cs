@@ -23,15 +23,17 @@ public sealed class WindowKeysTests : IDisposable
             ALSOFT_DRIVERS=null dotnet '{{GameProcess.Executable}}' --scene TestPattern &
             pid=$!
             w=$(xdotool search --sync --name '^Tapville$' | head -1)
+            # A key held for a tenth of a second, so a frame slowed by a busy machine still sees it down.
+            press() { xdotool keydown --window "$w" "$1"; sleep 0.1; xdotool keyup --window "$w" "$1"; }
             sleep 1
             xdotool windowfocus --sync "$w"
             xdotool windowsize "$w" 1600 500; sleep 1
-            xdotool key --window "$w" F12; sleep 0.5
-            xdotool key --window "$w" F11; sleep 1
-            xdotool key --window "$w" F12; sleep 0.5
-            xdotool key --window "$w" Escape; sleep 1
-            xdotool key --window "$w" F12; sleep 0.5
-            xdotool key --window "$w" Escape; sleep 0.5
+            press F12; sleep 0.5
+            press F11; sleep 1
+            press F12; sleep 0.5
+            press Escape; sleep 1
+            press F12; sleep 0.5
+            press Escape; sleep 0.5
             if kill -0 "$pid"; then echo "still running"; fi
             kill "$pid"; wait "$pid"
             exit 0

@@ -17,6 +17,7 @@ public sealed class SceneFileTests
         ComponentRegistry registry = ComponentRegistry.WithEngineComponents();
         registry.Register<Holder>();
         registry.Register<Marker>();
+        registry.Register<Poster>();
         return registry;
     }
 
@@ -235,7 +236,7 @@ public sealed class SceneFileTests
         var options = new SceneFileOptions
         {
             Assets = new TuneResolver(),
-            PreparePictures = names => seen.Add((names.ToArray(), Environment.CurrentManagedThreadId, host.Scenes.ActiveSceneName == "Orchard")),
+            PreparePictures = names => seen.Add((names.All.ToArray(), Environment.CurrentManagedThreadId, host.Scenes.ActiveSceneName == "Orchard")),
         };
         SceneFiles.RegisterAll(host, Registry(), Fixtures, options);
 
@@ -248,5 +249,21 @@ public sealed class SceneFileTests
         Assert.Equal(["fruit/apple"], names);
         Assert.NotEqual(Environment.CurrentManagedThreadId, thread);
         Assert.False(built);
+    }
+
+    [Fact]
+    public void Pictures_are_told_apart_by_where_they_are_shown()
+    {
+        ScenePictures? seen = null;
+        GameHost host = TestHost.Create();
+        SceneFiles.RegisterAll(host, Registry(), Fixtures, new SceneFileOptions { PreparePictures = p => seen = p });
+
+        host.Scenes.Load("Signboard");
+
+        Assert.Equal("Signboard", seen!.Scene);
+        // A drawer's picture and one a component swaps onto it are the world's; a UI image's and a marked member's the UI's.
+        Assert.Equal(["fruit/apple"], seen.World);
+        Assert.Equal(["fruit/apple", "fruit/pear"], seen.Ui);
+        Assert.Equal(["fruit/apple", "fruit/pear"], seen.All.Order(StringComparer.Ordinal));
     }
 }

@@ -91,6 +91,34 @@ public class BroadphaseTests
     }
 
     [Fact]
+    public void ShapesFarApartArePairedWithinTheirClustersOnly()
+    {
+        // Two crowds a hundred thousand units apart: too sparse for a plain array of cells over the extent.
+        var shapes = new List<Shape>();
+        var host = TestHost.WithScene(scene =>
+        {
+            for (int i = 0; i < 40; i++)
+            {
+                float x = (i % 2 == 0 ? 0f : 1e5f) + i * 0.1f;
+                var o = new SceneObject($"S{i}") { LocalPosition = new Vector3(x, 0, 0) };
+                shapes.Add(o.AddComponent<Shape>(new CircleShape(0.6f)));
+                scene.Add(o);
+            }
+        });
+
+        host.Step(TestHost.Dt);
+
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            for (int j = i + 1; j < shapes.Count; j++)
+            {
+                float gap = MathF.Abs(shapes[i].Object.Position.X - shapes[j].Object.Position.X);
+                Assert.Equal(gap <= 1.2f, host.Physics.AreTouching(shapes[i], shapes[j]));
+            }
+        }
+    }
+
+    [Fact]
     public void SteadyStepsAllocateNothing()
     {
         // Contacts begin, continue and end every step as the objects swing back and forth.

@@ -4,6 +4,7 @@ using Tapville.Engine.Hosting;
 using Tapville.Engine.Physics;
 using Tapville.Engine.Routines;
 using Tapville.Engine.SceneGraph;
+using Tapville.Engine.Scenes;
 
 public class LifecycleTests
 {
@@ -291,6 +292,50 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void ALoadAfterABackgroundPreparationBuildsFromItWithoutPreparingAgain()
+    {
+        var host = TestHost.WithScene(scene => scene.Add(new SceneObject("Old")));
+        var def = new ThreadRecordingDefinition();
+        host.Scenes.Register("Next", def);
+
+        host.Scenes.PrepareInBackground("Next");
+        host.Step(TestHost.Dt);
+        Assert.Equal("Test", host.Scenes.ActiveSceneName);
+        host.Scenes.Load("Next");
+
+        Assert.Equal("Next", host.Scenes.ActiveSceneName);
+        Assert.Equal(1, def.Prepares);
+        Assert.NotEqual(Environment.CurrentManagedThreadId, def.PrepareThread);
+        // A preparation is used once; the next load of the scene prepares afresh, here on the game thread.
+        host.Scenes.Load("Next");
+        Assert.Equal(2, def.Prepares);
+        Assert.Equal(Environment.CurrentManagedThreadId, def.PrepareThread);
+    }
+
+    [Theory]
+    [InlineData(3, false)]
+    [InlineData(int.MaxValue, false)]
+    [InlineData(int.MaxValue, true)]
+    public void ABackgroundSwitchWaitsForTheRendererAtMostSoManyFramesAndNeverInRepeatableRuns(int refusals, bool deterministic)
+    {
+        var host = TestHost.WithScene(scene => scene.Add(new SceneObject("Old")));
+        host.Scenes.DeterministicLoads = deterministic;
+        host.Scenes.Register("Next", new ThreadRecordingDefinition());
+        int asked = 0;
+        host.Scenes.ReadyToSwitch = name => name == "Next" && ++asked > refusals;
+
+        host.Scenes.LoadInBackground("Next");
+        // Frames are stepped until the switch, however long the worker takes to be scheduled.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (host.Scenes.ActiveSceneName != "Next" && clock.Elapsed < TimeSpan.FromSeconds(20))
+            host.Step(TestHost.Dt);
+
+        Assert.Equal("Next", host.Scenes.ActiveSceneName);
+        int expected = deterministic ? 0 : refusals < SceneManager.MaxFramesHeld ? refusals + 1 : SceneManager.MaxFramesHeld;
+        Assert.Equal(expected, asked);
+    }
+
+    [Fact]
     public void ThrowingSceneListenersAreLoggedAndTheFramesGoOn()
     {
         var journal = new List<string>();
@@ -363,9 +408,11 @@ public class LifecycleTests
     {
         public int PrepareThread;
         public int BuildThread;
+        public int Prepares;
 
         public override object? Prepare()
         {
+            Prepares++;
             PrepareThread = Environment.CurrentManagedThreadId;
             return "prepared";
         }

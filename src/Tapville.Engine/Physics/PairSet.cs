@@ -1,0 +1,88 @@
+namespace Tapville.Engine.Physics;
+
+using System.Numerics;
+
+/// <summary>
+/// The touching pairs of one step, in the order they were found, with a hash index over their keys for
+/// the question "was this pair touching then?". Arrays grow on demand and are kept, so a steady world
+/// allocates nothing; an open-addressing table of plain keys is also far kinder to the cache than a
+/// dictionary once there are thousands of pairs.
+/// </summary>
+internal sealed class PairSet
+{
+    private const long Empty = -1;
+
+    private long[] _keys = new long[64];
+    private ContactPair[] _pairs = new ContactPair[64];
+    private long[] _table = new long[128];
+    private int _shift = 64 - 7;
+    private bool _indexed;
+
+    public int Count { get; private set; }
+
+    public ReadOnlySpan<long> Keys => _keys.AsSpan(0, Count);
+
+    public ReadOnlySpan<ContactPair> Pairs => _pairs.AsSpan(0, Count);
+
+    public void Clear()
+    {
+        Array.Clear(_pairs, 0, Count);
+        Count = 0;
+        _indexed = false;
+    }
+
+    /// <summary>Appends a pair; its key must not be in the set yet.</summary>
+    public void Add(long key, in ContactPair pair)
+    {
+        if (_keys.Length == Count)
+        {
+            Array.Resize(ref _keys, Count * 2);
+            Array.Resize(ref _pairs, Count * 2);
+        }
+        _keys[Count] = key;
+        _pairs[Count++] = pair;
+    }
+
+    /// <summary>Builds the hash index over the pairs added (keys are never negative).</summary>
+    public void Index()
+    {
+        int size = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(128, Count * 2));
+        // Grown only, so a count that wavers near a power of two never reallocates.
+        if (_table.Length < size)
+        {
+            _table = new long[size];
+            _shift = 64 - BitOperations.Log2((uint)size);
+        }
+        Array.Fill(_table, Empty);
+        int mask = size - 1;
+        for (int k = 0; k < Count; k++)
+        {
+            long key = _keys[k];
+            int slot = Slot(key);
+            while (_table[slot] != Empty)
+                slot = (slot + 1) & mask;
+            _table[slot] = key;
+        }
+        _indexed = true;
+    }
+
+    /// <summary>True when the pair was among those indexed by the last <see cref="Index"/> (false after a clear).</summary>
+    public bool Contains(long key)
+    {
+        if (!_indexed)
+            return false;
+        int mask = _table.Length - 1;
+        int slot = Slot(key);
+        while (true)
+        {
+            long found = _table[slot];
+            if (found == key)
+                return true;
+            if (found == Empty)
+                return false;
+            slot = (slot + 1) & mask;
+        }
+    }
+
+    private int Slot(long key) => (int)(((ulong)key * 0x9E3779B97F4A7C15ul) >> _shift);
+}

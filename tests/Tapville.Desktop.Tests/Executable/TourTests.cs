@@ -1,0 +1,51 @@
+namespace Tapville.Desktop.Tests.Executable;
+
+using System.Text.Json;
+using Tapville.Game.Flow;
+
+public sealed class TourTests : IDisposable
+{
+    private readonly string _temp = Directory.CreateTempSubdirectory("tapville-tour-").FullName;
+
+    public void Dispose() => Directory.Delete(_temp, recursive: true);
+
+    [Fact]
+    public async Task A_headless_tour_plays_from_the_splash_through_every_building_and_sums_it_up()
+    {
+        var run = await GameProcess.RunCommand(_temp, "tour", "--headless", "--fixed-dt", "0.02", "--passes", "1");
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        using JsonDocument doc = JsonDocument.Parse(run.Output);
+        JsonElement root = doc.RootElement;
+        Assert.Equal("finished", root.GetProperty("result").GetString());
+        string[] route = root.GetProperty("transitions").EnumerateArray()
+            .Select(t => t.GetProperty("from").GetString() + ">" + t.GetProperty("to").GetString()).ToArray();
+        string[] expected = ["start>Title", "Title>Map", .. SLoading.BuildingScenes.SelectMany(b => new[] { "Map>" + b, b + ">Map" })];
+        Assert.Equal(expected, route);
+        foreach (JsonElement t in root.GetProperty("transitions").EnumerateArray())
+            Assert.True(t.GetProperty("frames").GetInt32() > 0, t.ToString());
+        // The zoom into a building lasts a second of game time, and its fade-out a fifth more.
+        JsonElement firstBuilding = root.GetProperty("transitions")[2];
+        Assert.InRange(firstBuilding.GetProperty("gameSeconds").GetDouble(), 1.2, 10);
+        JsonElement scenes = root.GetProperty("scenes");
+        foreach (string b in SLoading.BuildingScenes)
+            Assert.True(scenes.GetProperty(b).GetProperty("frames").GetInt32() > 0, b);
+        Assert.Equal(1, root.GetProperty("passes").GetArrayLength());
+        JsonElement end = root.GetProperty("end");
+        Assert.True(end.GetProperty("peakResidentMB").GetDouble() >= end.GetProperty("residentMB").GetDouble());
+        Assert.Equal(0, end.GetProperty("textures").GetInt32());
+    }
+
+    [Theory]
+    [InlineData("--passes", "0", "--passes needs a whole number from 1 to 100")]
+    [InlineData("--fixed-dt", "-1", "--fixed-dt needs seconds above 0")]
+    [InlineData("--window", "1", "unknown argument \"--window\"")]
+    public async Task A_wrong_argument_is_refused_with_the_usage(string option, string value, string message)
+    {
+        var run = await GameProcess.RunCommand(_temp, "tour", option, value);
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains(message, run.Errors);
+        Assert.Contains("Usage: Tapville tour", run.Errors);
+    }
+}
