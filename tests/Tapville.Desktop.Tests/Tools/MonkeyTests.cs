@@ -103,6 +103,25 @@ public sealed class MonkeyTests
         Assert.DoesNotContain(report.Faults, f => f.Kind == "ErrorLog");
     }
 
+    [Fact]
+    public void A_trace_prints_the_items_last_frames_before_the_summary_ending_with_the_last_frame_played()
+    {
+        var output = new StringWriter();
+
+        MonkeyCommand.Run(["monkey", "--scene", "Greenpark", "--seed", "4", "--frames", "900", "--trace", "greenpark.apple.2",
+            "--content", ShippedScenes.ContentRoot], output, new StringWriter());
+
+        string[] lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        string[] trace = lines.TakeWhile(l => l.StartsWith("frame ", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(Monkey.TraceFrames, trace.Length);
+        Assert.StartsWith("monkey seed 4, scene \"Greenpark\"", lines[trace.Length]);
+        long played = long.Parse(lines[trace.Length].Split(": ")[1].Split(' ')[0]);
+        Assert.StartsWith($"frame {played}: finger ", trace[^1]);
+        Assert.StartsWith($"frame {played - Monkey.TraceFrames + 1}: ", trace[0]);
+        Assert.All(trace, l => Assert.Matches(@"^frame \d+: finger (up|down) at \(-?\d+, -?\d+\); Apple2 at \(-?\d+\.\d{3}, -?\d+\.\d{3}\) on ""\w+"", (no parent|child of .+); running: .+; touching: .+$", l.TrimEnd('\r')));
+        Assert.Contains(trace, l => l.Contains("finger down") && l.Contains("running: lift"));
+    }
+
     [Theory]
     [InlineData("--frames", "0")]
     [InlineData("--seed", "x")]
