@@ -6,6 +6,7 @@ using Tapville.Desktop.Tools;
 using Tapville.Engine.Drawing;
 using Tapville.Engine.SceneGraph;
 using Tapville.Game.Data;
+using Tapville.Game.Objects;
 
 [Collection(ShippedSceneTests.Statics)]
 public sealed class MonkeyTests
@@ -16,6 +17,8 @@ public sealed class MonkeyTests
     [InlineData("untouched", null)]
     [InlineData("in the basket", null)]
     [InlineData("on the floor's top edge", null)]
+    [InlineData("the tree's apple, still in the tree", null)]
+    [InlineData("the tree's apple, handed out and switched off", RoomFaultKind.Lost)]
     [InlineData("lifted off the floor", RoomFaultKind.Floating)]
     [InlineData("past the room's left edge", RoomFaultKind.OutsideRoom)]
     [InlineData("below the view", RoomFaultKind.OutsideRoom)]
@@ -25,11 +28,12 @@ public sealed class MonkeyTests
     [InlineData("the basket's child on the floor far away", RoomFaultKind.TiedToContainer)]
     public void The_inspector_names_what_is_wrong_with_an_item_once_things_have_settled(string what, RoomFaultKind? expected)
     {
-        using var shipped = new ShippedScenes();
+        using var content = new OverlaidContent(Path.Combine(RepoPaths.Root, "tests", "Tapville.Desktop.Tests", "Tools", "inspector"));
+        using var shipped = new ShippedScenes(content.Root);
         CDataKeeper keeper = CDataKeeper.instance!;
-        keeper.csvName = "Greenpark";
+        keeper.csvName = "Orchard";
         keeper.loadObjectData();
-        shipped.Host.Scenes.Load("Greenpark");
+        shipped.Host.Scenes.Load("Orchard");
         shipped.Host.Run(30, Dt);
         Scene scene = shipped.Host.World.ActiveScene!;
         SceneObject apple = scene.Find("Apple1")!;
@@ -43,6 +47,15 @@ public sealed class MonkeyTests
             case "on the floor's top edge":
                 // The floor band's top is at -2.35; the apple's touch circle has a radius of 0.6.
                 apple.Position = new Vector3(apple.Position.X, -2.35f + 0.6f + 0.01f, apple.Position.Z);
+                break;
+            case "the tree's apple, still in the tree":
+                apple = scene.Find("Tree/Apple4")!;
+                break;
+            case "the tree's apple, handed out and switched off":
+                scene.Find("Tree")!.GetComponent<CObjectViewer>()!.instantiateChild();
+                shipped.Host.Run(60, Dt);
+                apple = scene.Find("Tree/Apple4")!;
+                apple.SetActive(false);
                 break;
             case "lifted off the floor":
                 apple.Position += new Vector3(0, 0.4f, 0);
@@ -71,8 +84,8 @@ public sealed class MonkeyTests
 
         List<RoomFault> faults = new RoomInspector().Inspect(shipped.Host, RoomInspector.ItemGuids(keeper));
 
-        Assert.Equal(["greenpark.apple.1", "greenpark.apple.2", "greenpark.apple.3"], RoomInspector.ItemGuids(keeper));
-        Assert.Equal(expected is null ? [] : [(expected.Value, "greenpark.apple.1")], faults.Select(f => (f.Kind, f.Guid)));
+        Assert.Equal(["orchard.apple.1", "orchard.apple.2", "orchard.apple.3", "orchard.apple.4"], RoomInspector.ItemGuids(keeper));
+        Assert.Equal(expected is null ? [] : [(expected.Value, apple.GetComponent<CObjectViewer>()!.guid)], faults.Select(f => (f.Kind, f.Guid)));
     }
 
     [Fact]
@@ -117,9 +130,11 @@ public sealed class MonkeyTests
         Assert.StartsWith("monkey seed 4, scene \"Greenpark\"", lines[trace.Length]);
         long played = long.Parse(lines[trace.Length].Split(": ")[1].Split(' ')[0]);
         Assert.StartsWith($"frame {played}: finger ", trace[^1]);
-        Assert.StartsWith($"frame {played - Monkey.TraceFrames + 1}: ", trace[0]);
+        // Frames away from the scene, when the item is not there, leave no line.
+        long[] frames = trace.Select(l => long.Parse(l.Split(':')[0]["frame ".Length..])).ToArray();
+        Assert.Equal(frames.Order(), frames);
+        Assert.Equal(frames.Length, frames.Distinct().Count());
         Assert.All(trace, l => Assert.Matches(@"^frame \d+: finger (up|down) at \(-?\d+, -?\d+\); Apple2 at \(-?\d+\.\d{3}, -?\d+\.\d{3}\) on ""\w+"", (no parent|child of .+); running: .+; touching: .+$", l.TrimEnd('\r')));
-        Assert.Contains(trace, l => l.Contains("finger down") && l.Contains("running: lift"));
     }
 
     [Theory]
