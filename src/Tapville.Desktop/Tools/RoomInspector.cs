@@ -209,20 +209,23 @@ public sealed class RoomInspector
         return iMin.X < fMax.X && iMax.X > fMin.X && iMin.Y <= fMax.Y + RestingGap && iMax.Y >= fMin.Y;
     }
 
-    // The world box of an unrotated shape; rotated or scaled ones are left to the contacts.
+    // The world box of an unrotated shape, scaled as the physics scales it (a circle by the larger of |x| and
+    // |y|); rotated ones are left to the contacts.
     private static bool Box(Shape shape, out Vector2 min, out Vector2 max)
     {
         Vector3 p = shape.Object.Position;
-        var centre = new Vector2(p.X, p.Y) + shape.Offset;
+        Vector3 scale = shape.Object.LossyScale;
+        var s = new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y));
+        var centre = new Vector2(p.X + shape.Offset.X * scale.X, p.Y + shape.Offset.Y * scale.Y);
         Vector2 half = shape switch
         {
-            CircleShape c => new Vector2(c.Radius, c.Radius),
-            BoxShape b => b.Size / 2,
+            CircleShape c => new Vector2(MathF.Abs(c.Radius) * MathF.Max(s.X, s.Y)),
+            BoxShape b => b.Size / 2 * s,
             _ => new Vector2(float.NaN),
         };
         min = centre - half;
         max = centre + half;
-        return float.IsFinite(half.X) && shape.Object.Angle == 0f && shape.Object.LossyScale == Vector3.One;
+        return float.IsFinite(half.X + half.Y) && shape.Object.Angle == 0f;
     }
 
     // Inside means the item's centre lies within the container's pictures, widened by the item's own half size.

@@ -17,6 +17,8 @@ public sealed class MonkeyTests
     [InlineData("untouched", null)]
     [InlineData("in the basket", null)]
     [InlineData("on the floor's top edge", null)]
+    [InlineData("shrunk, on the floor's top edge", null)]
+    [InlineData("shrunk, a little above the floor", RoomFaultKind.Floating)]
     [InlineData("the tree's apple, still in the tree", null)]
     [InlineData("the tree's apple, handed out and switched off", RoomFaultKind.Lost)]
     [InlineData("lifted off the floor", RoomFaultKind.Floating)]
@@ -56,6 +58,15 @@ public sealed class MonkeyTests
                 shipped.Host.Run(60, Dt);
                 apple = scene.Find("Tree/Apple4")!;
                 apple.SetActive(false);
+                break;
+            case "shrunk, on the floor's top edge":
+                // A landing squash leaves the touch circle at 0.9 × 0.6; its bottom stops half a pixel above the floor.
+                apple.LocalScale = new Vector3(0.9f, 0.9f, 1f);
+                apple.Position = new Vector3(apple.Position.X, -2.35f + 0.54f + 0.005f, apple.Position.Z);
+                break;
+            case "shrunk, a little above the floor":
+                apple.LocalScale = new Vector3(0.9f, 0.9f, 1f);
+                apple.Position = new Vector3(apple.Position.X, -2.35f + 0.54f + 0.05f, apple.Position.Z);
                 break;
             case "lifted off the floor":
                 apple.Position += new Vector3(0, 0.4f, 0);
