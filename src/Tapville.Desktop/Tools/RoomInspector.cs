@@ -100,10 +100,15 @@ public sealed class RoomInspector
             CObjectViewer? container = item.Parent?.GetComponentInAncestors<CObjectViewer>();
             if (container is not null && !IsBase(keeper, container.guid))
             {
-                if (!LiesIn(item, container.Object))
+                if (LiesIn(item, container.Object))
+                    continue;
+                // A giver's item stays its child once handed out, wherever its glide took it: it must lie on a floor then.
+                if (!IsHandedOut(item))
+                {
                     faults.Add(new RoomFault(RoomFaultKind.TiedToContainer, guid,
                         $"{item.Path} is a child of container {container.Object.Path} but lies outside it, at ({item.Position.X:0.00}, {item.Position.Y:0.00})"));
-                continue;
+                    continue;
+                }
             }
             if (!TouchesBase(host, item))
                 faults.Add(new RoomFault(RoomFaultKind.Floating, guid,
@@ -165,6 +170,19 @@ public sealed class RoomInspector
                     _waiting.Add(child);
             }
         }
+    }
+
+    private static bool IsHandedOut(SceneObject item)
+    {
+        if (item.Parent?.GetComponent<CObjectViewer>() is not { } giver)
+            return false;
+        int handedOut = Math.Min(giver.nextChildIndex, giver.registeredChildren.Length);
+        for (int i = 0; i < handedOut; i++)
+        {
+            if (giver.registeredChildren[i] == item)
+                return true;
+        }
+        return false;
     }
 
     private void CollectBaseShapes(CDataKeeper keeper)

@@ -21,6 +21,8 @@ public sealed class MonkeyTests
     [InlineData("shrunk, a little above the floor", RoomFaultKind.Floating)]
     [InlineData("the tree's apple, still in the tree", null)]
     [InlineData("the tree's apple, handed out and switched off", RoomFaultKind.Lost)]
+    [InlineData("the tree's apple, handed out onto the floor away from the tree", null)]
+    [InlineData("the tree's apple, handed out into the air away from the tree", RoomFaultKind.Floating)]
     [InlineData("lifted off the floor", RoomFaultKind.Floating)]
     [InlineData("past the room's left edge", RoomFaultKind.OutsideRoom)]
     [InlineData("below the view", RoomFaultKind.OutsideRoom)]
@@ -58,6 +60,13 @@ public sealed class MonkeyTests
                 shipped.Host.Run(60, Dt);
                 apple = scene.Find("Tree/Apple4")!;
                 apple.SetActive(false);
+                break;
+            case "the tree's apple, handed out onto the floor away from the tree":
+            case "the tree's apple, handed out into the air away from the tree":
+                // Still the tree's child, as a giver's glide leaves it, but lying where a child sees it lie.
+                scene.Find("Tree")!.GetComponent<CObjectViewer>()!.instantiateChild();
+                apple = scene.Find("Tree/Apple4")!;
+                apple.Position = new Vector3(0f, what.Contains("floor") ? -2.35f + 0.6f - 0.05f : 1f, apple.Position.Z);
                 break;
             case "shrunk, on the floor's top edge":
                 // A landing squash leaves the touch circle at 0.9 × 0.6; its bottom stops half a pixel above the floor.
