@@ -328,7 +328,12 @@ public sealed class Monkey
         SceneObject o = v.Object;
         var line = new System.Text.StringBuilder();
         line.Append(CultureInfo.InvariantCulture, $"frame {Frames}: finger {(down ? "down" : "up")} at ({at.X:0}, {at.Y:0}); ");
-        line.Append(CultureInfo.InvariantCulture, $"{o.Name} at ({o.Position.X:0.000}, {o.Position.Y:0.000}) on \"{o.GetComponent<SpriteDrawer>()?.SortingLayer}\", ");
+        line.Append(CultureInfo.InvariantCulture, $"{o.Name} at ({o.Position.X:0.000}, {o.Position.Y:0.000})");
+        if (o.Angle != 0f)
+            line.Append(CultureInfo.InvariantCulture, $" turned {o.Angle:0.###}°");
+        if (o.LossyScale != Vector3.One)
+            line.Append(CultureInfo.InvariantCulture, $" at scale ({o.LossyScale.X:0.###}, {o.LossyScale.Y:0.###})");
+        line.Append(CultureInfo.InvariantCulture, $" on \"{o.GetComponent<SpriteDrawer>()?.SortingLayer}\", ");
         line.Append(o.Parent is null ? "no parent" : "child of " + o.Parent.Name);
         line.Append("; running:");
         int before = line.Length;

@@ -154,7 +154,7 @@ public sealed class MonkeyTests
         long[] frames = trace.Select(l => long.Parse(l.Split(':')[0]["frame ".Length..])).ToArray();
         Assert.Equal(frames.Order(), frames);
         Assert.Equal(frames.Length, frames.Distinct().Count());
-        Assert.All(trace, l => Assert.Matches(@"^frame \d+: finger (up|down) at \(-?\d+, -?\d+\); Apple2 at \(-?\d+\.\d{3}, -?\d+\.\d{3}\) on ""\w+"", (no parent|child of .+); running: .+; touching: .+$", l.TrimEnd('\r')));
+        Assert.All(trace, l => Assert.Matches(@"^frame \d+: finger (up|down) at \(-?\d+, -?\d+\); Apple2 at \(-?\d+\.\d{3}, -?\d+\.\d{3}\)( turned [\d.]+°)?( at scale \(-?[\d.]+, -?[\d.]+\))? on ""\w+"", (no parent|child of .+); running: .+; touching: .+$", l.TrimEnd('\r')));
     }
 
     [Theory]
