@@ -194,6 +194,10 @@ public sealed class RoomInspector
                 continue;
             var shapes = new List<Shape>();
             v.Object.GetComponents(shapes);
+            // A container that takes no touches is found through its "Tap Area" zone; the shapes that catch
+            // are on the zone's "Interaction Area" parent, as the container search reads them.
+            if (v.Object.Tag == CGovernor.TapAreaTag && v.Object.Parent is { Tag: CGovernor.InteractionAreaTag } area)
+                area.GetComponents(shapes);
             _baseShapes.AddRange(shapes);
         }
     }

@@ -4,6 +4,7 @@ using System.Numerics;
 using Tapville.Desktop.Tests.Content;
 using Tapville.Desktop.Tools;
 using Tapville.Engine.Drawing;
+using Tapville.Engine.Physics;
 using Tapville.Engine.SceneGraph;
 using Tapville.Game.Data;
 using Tapville.Game.Objects;
@@ -18,6 +19,7 @@ public sealed class MonkeyTests
     [InlineData("in the basket", null)]
     [InlineData("on the floor's top edge", null)]
     [InlineData("shrunk, on the floor's top edge", null)]
+    [InlineData("on a raised base reached through its zone", null)]
     [InlineData("shrunk, a little above the floor", RoomFaultKind.Floating)]
     [InlineData("the tree's apple, still in the tree", null)]
     [InlineData("the tree's apple, handed out and switched off", RoomFaultKind.Lost)]
@@ -67,6 +69,16 @@ public sealed class MonkeyTests
                 scene.Find("Tree")!.GetComponent<CObjectViewer>()!.instantiateChild();
                 apple = scene.Find("Tree/Apple4")!;
                 apple.Position = new Vector3(0f, what.Contains("floor") ? -2.35f + 0.6f - 0.05f : 1f, apple.Position.Z);
+                break;
+            case "on a raised base reached through its zone":
+                // A ledge at the floor's guid, found as the container search finds it: through its "Tap Area" zone.
+                var ledge = new SceneObject("Ledge", "Interaction Area") { LocalPosition = new Vector3(0f, 1f, 0f) };
+                ledge.AddComponent(new BoxShape(new Vector2(3f, 0.4f)));
+                var zone = new SceneObject("Zone", "Tap Area");
+                zone.AddComponent(new CObjectViewer { guid = "orchard.floor.1", id = "floor" });
+                ledge.AddChild(zone);
+                scene.Add(ledge);
+                apple.Position = new Vector3(0f, 1.2f + 0.6f - 0.05f, apple.Position.Z);
                 break;
             case "shrunk, on the floor's top edge":
                 // A landing squash leaves the touch circle at 0.9 × 0.6; its bottom stops half a pixel above the floor.
