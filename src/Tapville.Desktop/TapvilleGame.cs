@@ -36,7 +36,7 @@ public sealed class TapvilleGame : Game
     private DevTools? _dev;
     private DevOverlay? _overlay;
     private SpriteBatch? _overlayBatch;
-    private KeyboardState _lastKeys;
+    private readonly KeyPresses _keys = new();
     private bool _screenshotRequested;
     private bool _quitAfterDraw;
     private bool _drawn;
@@ -61,6 +61,8 @@ public sealed class TapvilleGame : Game
         IsMouseVisible = true;
         Window.Title = "Tapville";
         Window.AllowUserResizing = true;
+        Window.KeyDown += (_, e) => _keys.Down(e.Key);
+        Window.KeyUp += (_, e) => _keys.Up(e.Key);
     }
 
     public int ExitCode => _driver?.ExitCode ?? 0;
@@ -159,29 +161,29 @@ public sealed class TapvilleGame : Game
 
     private void HandleKeys()
     {
-        KeyboardState k = Keyboard.GetState();
-        bool alt = k.IsKeyDown(Keys.LeftAlt) || k.IsKeyDown(Keys.RightAlt);
-        if (Pressed(k, Keys.F11) || (alt && Pressed(k, Keys.Enter)))
-            SetFullScreen(!_graphics.IsFullScreen);
-        else if (Pressed(k, Keys.Escape) && _graphics.IsFullScreen)
-            SetFullScreen(false);
-        if (Pressed(k, Keys.F12))
-            _screenshotRequested = true;
-        if (_dev is not null)
+        for (int i = 0; i < _keys.Count; i++)
         {
-            if (Pressed(k, Keys.F1))
-                _dev.Press(DevKey.Overlay);
-            if (Pressed(k, Keys.F2))
-                _dev.Press(DevKey.Log);
-            if (Pressed(k, Keys.F5))
-                _dev.Press(DevKey.Reload);
-            if (Pressed(k, Keys.F9))
-                _dev.Press(DevKey.Record);
+            (Keys key, bool alt) = _keys[i];
+            if (key == Keys.F11 || (alt && key == Keys.Enter))
+                SetFullScreen(!_graphics.IsFullScreen);
+            else if (key == Keys.Escape && _graphics.IsFullScreen)
+                SetFullScreen(false);
+            else if (key == Keys.F12)
+                _screenshotRequested = true;
+            else if (_dev is not null && DevKeyFor(key) is { } devKey)
+                _dev.Press(devKey);
         }
-        _lastKeys = k;
+        _keys.EndFrame(Keyboard.GetState());
     }
 
-    private bool Pressed(KeyboardState k, Keys key) => k.IsKeyDown(key) && !_lastKeys.IsKeyDown(key);
+    private static DevKey? DevKeyFor(Keys key) => key switch
+    {
+        Keys.F1 => DevKey.Overlay,
+        Keys.F2 => DevKey.Log,
+        Keys.F5 => DevKey.Reload,
+        Keys.F9 => DevKey.Record,
+        _ => null,
+    };
 
     private void SetFullScreen(bool on)
     {

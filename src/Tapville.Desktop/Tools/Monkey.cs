@@ -1,6 +1,7 @@
 namespace Tapville.Desktop.Tools;
 
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Tapville.Desktop.Hosting;
 using Tapville.Engine.Cameras;
@@ -69,6 +70,14 @@ public sealed class Monkey
     public SortedDictionary<string, int> Visits { get; } = new(StringComparer.Ordinal);
 
     public List<MonkeyFault> Faults { get; } = new();
+
+    /// <summary>The guid of an item whose last <see cref="TraceFrames"/> frames are kept in <see cref="Trace"/>.</summary>
+    public string? TraceGuid { get; init; }
+
+    public const int TraceFrames = 300;
+
+    /// <summary>One line per frame in which the traced item was in the scene, the oldest first.</summary>
+    public Queue<string> Trace { get; } = new();
 
     /// <summary>Called once, when the frame count passes this many frames (the memory baseline of a long run).</summary>
     public Action<Monkey>? OnFrames { get; set; }
@@ -303,10 +312,51 @@ public sealed class Monkey
         _host.Pointer.Feed(down, at);
         _host.Step(Dt);
         Frames++;
+        if (TraceGuid is not null)
+            TraceFrame(down, at);
         if (Frames == OnFramesAt)
             OnFrames?.Invoke(this);
         if (_newLogLines.Count > 0)
             ReportLog();
+    }
+
+    // The finger, and where the item is, what holds it, which of its motions run and what its shapes touch.
+    private void TraceFrame(bool down, Vector2 at)
+    {
+        if (Game.Scenes.CObjectReference.instance?.findViewer(TraceGuid) is not { Object.IsDestroyed: false } v)
+            return;
+        SceneObject o = v.Object;
+        var line = new System.Text.StringBuilder();
+        line.Append(CultureInfo.InvariantCulture, $"frame {Frames}: finger {(down ? "down" : "up")} at ({at.X:0}, {at.Y:0}); ");
+        line.Append(CultureInfo.InvariantCulture, $"{o.Name} at ({o.Position.X:0.000}, {o.Position.Y:0.000})");
+        if (o.Angle != 0f)
+            line.Append(CultureInfo.InvariantCulture, $" turned {o.Angle:0.###}°");
+        if (o.LossyScale != Vector3.One)
+            line.Append(CultureInfo.InvariantCulture, $" at scale ({o.LossyScale.X:0.###}, {o.LossyScale.Y:0.###})");
+        line.Append(CultureInfo.InvariantCulture, $" on \"{o.GetComponent<SpriteDrawer>()?.SortingLayer}\", ");
+        line.Append(o.Parent is null ? "no parent" : "child of " + o.Parent.Name);
+        line.Append("; running:");
+        int before = line.Length;
+        if (v.pickupRoutine.IsRunning)
+            line.Append(" lift");
+        if (v.lookForContainerRoutine.IsRunning)
+            line.Append(" search");
+        if (v.intoContainerRoutine.IsRunning)
+            line.Append(" entry");
+        if (v.isBouncing)
+            line.Append(" bounce");
+        if (v.isDelayed)
+            line.Append(" delay");
+        if (line.Length == before)
+            line.Append(" nothing");
+        line.Append("; touching:");
+        for (int i = 0; i < v.collideObjects.Count; i++)
+            line.Append(i == 0 ? " " : ", ").Append(v.collideObjects[i].Name);
+        if (v.collideObjects.Count == 0)
+            line.Append(" nothing");
+        if (Trace.Count == TraceFrames)
+            Trace.Dequeue();
+        Trace.Enqueue(line.ToString());
     }
 
     // ------------------------------------------------------------------ aims

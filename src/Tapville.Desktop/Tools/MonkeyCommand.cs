@@ -12,11 +12,13 @@ using Tapville.Game.Flow;
 public static class MonkeyCommand
 {
     public const string Usage = """
-        Usage: Tapville monkey [--scene NAME] [--seed N] [--frames N] [--content DIR]
+        Usage: Tapville monkey [--scene NAME] [--seed N] [--frames N] [--trace GUID] [--content DIR]
 
           --scene NAME    play only in this scene (default: every scene, travelling through the map)
           --seed N        seed of the random play (default 1); the same seed plays the same frames
           --frames N      how many frames to play (default 20000)
+          --trace GUID    before the summary, print that item's last 300 frames: the finger, where the
+                          item is, what holds it, which of its motions run and what it touches
           --content DIR   content folder (default: the one shipped with the game)
 
         Exit code: 0 without faults, 1 when a fault was found, 2 for a wrong command line.
@@ -40,7 +42,7 @@ public static class MonkeyCommand
 
     public static int Run(string[] args, TextWriter output, TextWriter errors)
     {
-        string? scene = null, content = null;
+        string? scene = null, content = null, trace = null;
         int seed = 1, frames = DefaultFrames;
         for (int i = 1; i < args.Length; i++)
         {
@@ -54,6 +56,9 @@ public static class MonkeyCommand
                     break;
                 case "--content" when ok:
                     content = v;
+                    break;
+                case "--trace" when ok:
+                    trace = v;
                     break;
                 case "--seed" when ok && int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int s):
                     seed = s;
@@ -77,13 +82,13 @@ public static class MonkeyCommand
             errors.WriteLine($"Tapville monkey: there is no content folder at {root ?? Path.GetFullPath("content")}");
             return 2;
         }
-        MonkeyReport report = Play(root, scene, seed, frames, errors);
+        MonkeyReport report = Play(root, scene, seed, frames, errors, trace);
         report.WriteTo(output);
         return report.ExitCode;
     }
 
     /// <summary>One monkey run in a fresh host; the player's settings file is a temporary one, removed after.</summary>
-    public static MonkeyReport Play(string contentRoot, string? scene, int seed, int frames, TextWriter? errors = null)
+    public static MonkeyReport Play(string contentRoot, string? scene, int seed, int frames, TextWriter? errors = null, string? trace = null)
     {
         string settings = Path.Combine(Path.GetTempPath(), $"tapville-monkey-{Environment.ProcessId}-{Guid.NewGuid():N}.json");
         try
@@ -101,7 +106,7 @@ public static class MonkeyCommand
             string start = scene ?? TapvilleModule.SplashScene;
             module.PrepareDirectStart(host, start);
             host.Scenes.Load(start);
-            var monkey = new Monkey(host, seed, scene, frames);
+            var monkey = new Monkey(host, seed, scene, frames) { TraceGuid = trace };
             (long Resident, long Managed) baseline = default;
             monkey.OnFramesAt = Math.Min(BaselineFrames, frames);
             monkey.OnFrames = _ => baseline = Monkey.MemoryInUse();
@@ -113,7 +118,7 @@ public static class MonkeyCommand
             if (frames >= 2 * BaselineFrames && end.Managed > baseline.Managed * (1 + MemoryGrowthAllowed) + MemorySlackBytes)
                 faults.Add(new MonkeyFault("Memory", host.Scenes.ActiveSceneName, seed, monkey.Frames,
                     $"the managed heap grew from {baseline.Managed / 1048576.0:0.0} MB after {BaselineFrames} frames to {end.Managed / 1048576.0:0.0} MB"));
-            return new MonkeyReport(seed, scene, monkey.Frames, monkey.Gestures, monkey.Visits, faults, baseline, end) { Window = (width, height) };
+            return new MonkeyReport(seed, scene, monkey.Frames, monkey.Gestures, monkey.Visits, faults, baseline, end) { Window = (width, height), Trace = [.. monkey.Trace] };
         }
         finally
         {

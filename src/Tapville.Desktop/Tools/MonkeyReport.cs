@@ -41,11 +41,16 @@ public sealed class MonkeyReport
     /// <summary>The window size the run played in.</summary>
     public (int Width, int Height) Window { get; init; }
 
+    /// <summary>The traced item's last frames, one line each, printed before the summary.</summary>
+    public IReadOnlyList<string> Trace { get; init; } = [];
+
     public int ExitCode => _badScene ? 2 : Faults.Count > 0 ? 1 : 0;
 
     public void WriteTo(TextWriter output)
     {
         CultureInfo c = CultureInfo.InvariantCulture;
+        foreach (string line in Trace)
+            output.WriteLine(line);
         output.WriteLine(string.Create(c, $"monkey seed {Seed}, {(Scene is null ? "every scene" : $"scene \"{Scene}\"")}, window {Window.Width} × {Window.Height}: {Frames} frames, {Gestures} gestures"));
         output.WriteLine("visits: " + string.Join(", ", Visits.Select(v => string.Create(c, $"{v.Key} {v.Value}"))));
         long at = Math.Min(Frames, MonkeyCommand.BaselineFrames);

@@ -100,10 +100,15 @@ public sealed class RoomInspector
             CObjectViewer? container = item.Parent?.GetComponentInAncestors<CObjectViewer>();
             if (container is not null && !IsBase(keeper, container.guid))
             {
-                if (!LiesIn(item, container.Object))
+                if (LiesIn(item, container.Object))
+                    continue;
+                // A giver's item stays its child once handed out, wherever its glide took it: it must lie on a floor then.
+                if (!IsHandedOut(item))
+                {
                     faults.Add(new RoomFault(RoomFaultKind.TiedToContainer, guid,
                         $"{item.Path} is a child of container {container.Object.Path} but lies outside it, at ({item.Position.X:0.00}, {item.Position.Y:0.00})"));
-                continue;
+                    continue;
+                }
             }
             if (!TouchesBase(host, item))
                 faults.Add(new RoomFault(RoomFaultKind.Floating, guid,
@@ -167,6 +172,19 @@ public sealed class RoomInspector
         }
     }
 
+    private static bool IsHandedOut(SceneObject item)
+    {
+        if (item.Parent?.GetComponent<CObjectViewer>() is not { } giver)
+            return false;
+        int handedOut = Math.Min(giver.nextChildIndex, giver.registeredChildren.Length);
+        for (int i = 0; i < handedOut; i++)
+        {
+            if (giver.registeredChildren[i] == item)
+                return true;
+        }
+        return false;
+    }
+
     private void CollectBaseShapes(CDataKeeper keeper)
     {
         _baseShapes.Clear();
@@ -176,6 +194,10 @@ public sealed class RoomInspector
                 continue;
             var shapes = new List<Shape>();
             v.Object.GetComponents(shapes);
+            // A container that takes no touches is found through its "Tap Area" zone; the shapes that catch
+            // are on the zone's "Interaction Area" parent, as the container search reads them.
+            if (v.Object.Tag == CGovernor.TapAreaTag && v.Object.Parent is { Tag: CGovernor.InteractionAreaTag } area)
+                area.GetComponents(shapes);
             _baseShapes.AddRange(shapes);
         }
     }
@@ -209,20 +231,23 @@ public sealed class RoomInspector
         return iMin.X < fMax.X && iMax.X > fMin.X && iMin.Y <= fMax.Y + RestingGap && iMax.Y >= fMin.Y;
     }
 
-    // The world box of an unrotated shape; rotated or scaled ones are left to the contacts.
+    // The world box of an unrotated shape, scaled as the physics scales it (a circle by the larger of |x| and
+    // |y|); rotated ones are left to the contacts.
     private static bool Box(Shape shape, out Vector2 min, out Vector2 max)
     {
         Vector3 p = shape.Object.Position;
-        var centre = new Vector2(p.X, p.Y) + shape.Offset;
+        Vector3 scale = shape.Object.LossyScale;
+        var s = new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y));
+        var centre = new Vector2(p.X + shape.Offset.X * scale.X, p.Y + shape.Offset.Y * scale.Y);
         Vector2 half = shape switch
         {
-            CircleShape c => new Vector2(c.Radius, c.Radius),
-            BoxShape b => b.Size / 2,
+            CircleShape c => new Vector2(MathF.Abs(c.Radius) * MathF.Max(s.X, s.Y)),
+            BoxShape b => b.Size / 2 * s,
             _ => new Vector2(float.NaN),
         };
         min = centre - half;
         max = centre + half;
-        return float.IsFinite(half.X) && shape.Object.Angle == 0f && shape.Object.LossyScale == Vector3.One;
+        return float.IsFinite(half.X + half.Y) && shape.Object.Angle == 0f;
     }
 
     // Inside means the item's centre lies within the container's pictures, widened by the item's own half size.

@@ -35,6 +35,11 @@ public sealed partial class CObjectViewer
             shiftRoutine.Stop();
             shiftRoutine = default;
         }
+        // A lift still running from a quick pick-up would raise the object after each frame's contacts were
+        // taken and before the search judged them: it would fall and rise at once, and a floor met on the way
+        // down would catch it above where it touched. Once let go, it only falls or enters.
+        pickupRoutine.Stop();
+        pickupRoutine = default;
         bool containerFound = false;
         bool isFirstFrame = true;
         bool isFalling = false;
@@ -85,10 +90,6 @@ public sealed partial class CObjectViewer
             ? checkYPositionToOffset(containerTrans, at(chosen.containerOffsetYMin, k0, 0.0), at(chosen.containerOffsetYMax, k0, 0.0))
             : 0;
         setSubtreeLayer(DefaultLayer);
-        // The lift of a pick-up that has not finished (a tap shorter than the lift) ends with the release's
-        // entry: an object at rest stays on what holds it instead of rising on above it.
-        pickupRoutine.Stop();
-        pickupRoutine = default;
 
         intoContainerRoutine.Stop();
         RoutineHandle entry = mode switch

@@ -17,24 +17,57 @@ public sealed class WindowKeysTests : IDisposable
     [Fact]
     public async Task Resizing_letterboxes_F11_and_Escape_switch_full_screen_F12_writes_pictures_and_Escape_never_quits()
     {
+        // Nothing here waits a fixed time: on a busy machine the game may take seconds for a frame. Each
+        // F12 waits until its picture is written whole; a key's effect (a new window size) is waited for by
+        // taking pictures until it shows, each picture before that showing the size before the key.
         string script = Path.Combine(_temp, "keys.sh");
         File.WriteAllText(script, $$"""
             set -u
             ALSOFT_DRIVERS=null dotnet '{{GameProcess.Executable}}' --scene TestPattern &
             pid=$!
             w=$(xdotool search --sync --name '^Tapville$' | head -1)
-            # A key held for a tenth of a second, so a frame slowed by a busy machine still sees it down.
-            press() { xdotool keydown --window "$w" "$1"; sleep 0.1; xdotool keyup --window "$w" "$1"; }
-            sleep 1
             xdotool windowfocus --sync "$w"
-            xdotool windowsize "$w" 1600 500; sleep 1
-            press F12; sleep 0.5
-            press F11; sleep 1
-            press F12; sleep 0.5
-            press Escape; sleep 1
-            press F12; sleep 0.5
-            press Escape; sleep 0.5
+            mkdir -p early
+            presses=0
+            size() { set -- $(od -An -tu1 -j16 -N8 "$1"); echo "$(( $1 << 24 | $2 << 16 | $3 << 8 | $4 ))x$(( $5 << 24 | $6 << 16 | $7 << 8 | $8 ))"; }
+            # F12, then waits (up to 90 s) until its picture is written whole and names it in $f.
+            picture() {
+              presses=$((presses + 1))
+              xdotool key --window "$w" F12
+              for i in $(seq 900); do
+                f=$(ls tapville-*.png 2>/dev/null | head -1)
+                if [ -n "$f" ] && [ "$(tail -c 8 "$f" | head -c 4)" = IEND ]; then return 0; fi
+                kill -0 "$pid" 2>/dev/null || break
+                sleep 0.1
+              done
+              echo "fault: no picture after F12 number $presses"; return 1
+            }
+            # Pictures until two in a row are $2 and alike (the last is kept as $1): the first frame drawn
+            # after the window changed size may still be half drawn. Any before must be $3, the size before the key.
+            picture_of() {
+              last=
+              for attempt in $(seq 30); do
+                picture || return 1
+                s=$(size "$f")
+                if [ "$s" = "$2" ] && [ -n "$last" ] && cmp -s "$f" "$last"; then mv "$f" "$1"; return 0; fi
+                if [ "$s" != "$2" ] && [ "$s" != "$3" ]; then echo "fault: $1: a $s picture, neither $3 nor $2"; fi
+                mv "$f" early/
+                last=
+                if [ "$s" = "$2" ]; then last="early/$f"; fi
+              done
+              echo "fault: $1: still no two alike $2 pictures"; return 1
+            }
+            xdotool windowsize "$w" 1600 500
+            picture_of letterboxed.png 1600x500 1280x720
+            xdotool key --window "$w" F11
+            picture_of full.png 1600x900 1600x500
+            xdotool key --window "$w" Escape
+            picture_of back.png 1600x500 1600x900
+            xdotool key --window "$w" Escape
+            # A picture after the second Escape shows that the game has handled it and gone on.
+            picture_of after-escape.png 1600x500 1600x500
             if kill -0 "$pid"; then echo "still running"; fi
+            echo "presses $presses"
             kill "$pid"; wait "$pid"
             exit 0
             """);
@@ -50,16 +83,21 @@ public sealed class WindowKeysTests : IDisposable
         using Process p = Process.Start(start)!;
         Task<string> output = p.StandardOutput.ReadToEndAsync();
         Task<string> errors = p.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(8));
         await p.WaitForExitAsync(timeout.Token);
-        string log = $"stdout:\n{await output}\nstderr:\n{await errors}";
+        string stdout = await output;
+        string log = $"stdout:\n{stdout}\nstderr:\n{await errors}";
         Assert.Contains("still running", log);
+        Assert.DoesNotContain("fault: ", stdout);
 
-        string[] shots = Directory.GetFiles(_temp, "tapville-*.png").Order(StringComparer.Ordinal).ToArray();
-        Assert.True(shots.Length == 3, $"{shots.Length} screenshots\n{log}");
-        using SKBitmap letterboxed = SKBitmap.Decode(shots[0]);
-        using SKBitmap full = SKBitmap.Decode(shots[1]);
-        using SKBitmap back = SKBitmap.Decode(shots[2]);
+        // Every F12 wrote exactly one picture.
+        int pictures = Directory.GetFiles(_temp, "*.png", SearchOption.AllDirectories).Length;
+        Assert.True(stdout.Contains($"presses {pictures}\n"), $"{pictures} pictures\n{log}");
+        string[] shots = ["letterboxed.png", "full.png", "back.png"];
+        Assert.All(shots, s => Assert.True(File.Exists(Path.Combine(_temp, s)), $"no {s}\n{log}"));
+        using SKBitmap letterboxed = SKBitmap.Decode(Path.Combine(_temp, shots[0]));
+        using SKBitmap full = SKBitmap.Decode(Path.Combine(_temp, shots[1]));
+        using SKBitmap back = SKBitmap.Decode(Path.Combine(_temp, shots[2]));
         Assert.Equal((1600, 500), (letterboxed.Width, letterboxed.Height));
         Assert.Equal((1600, 900), (full.Width, full.Height));
         Assert.Equal((1600, 500), (back.Width, back.Height));

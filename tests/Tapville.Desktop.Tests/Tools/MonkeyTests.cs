@@ -4,6 +4,7 @@ using System.Numerics;
 using Tapville.Desktop.Tests.Content;
 using Tapville.Desktop.Tools;
 using Tapville.Engine.Drawing;
+using Tapville.Engine.Physics;
 using Tapville.Engine.SceneGraph;
 using Tapville.Game.Data;
 using Tapville.Game.Objects;
@@ -17,8 +18,13 @@ public sealed class MonkeyTests
     [InlineData("untouched", null)]
     [InlineData("in the basket", null)]
     [InlineData("on the floor's top edge", null)]
+    [InlineData("shrunk, on the floor's top edge", null)]
+    [InlineData("on a raised base reached through its zone", null)]
+    [InlineData("shrunk, a little above the floor", RoomFaultKind.Floating)]
     [InlineData("the tree's apple, still in the tree", null)]
     [InlineData("the tree's apple, handed out and switched off", RoomFaultKind.Lost)]
+    [InlineData("the tree's apple, handed out onto the floor away from the tree", null)]
+    [InlineData("the tree's apple, handed out into the air away from the tree", RoomFaultKind.Floating)]
     [InlineData("lifted off the floor", RoomFaultKind.Floating)]
     [InlineData("past the room's left edge", RoomFaultKind.OutsideRoom)]
     [InlineData("below the view", RoomFaultKind.OutsideRoom)]
@@ -56,6 +62,32 @@ public sealed class MonkeyTests
                 shipped.Host.Run(60, Dt);
                 apple = scene.Find("Tree/Apple4")!;
                 apple.SetActive(false);
+                break;
+            case "the tree's apple, handed out onto the floor away from the tree":
+            case "the tree's apple, handed out into the air away from the tree":
+                // Still the tree's child, as a giver's glide leaves it, but lying where a child sees it lie.
+                scene.Find("Tree")!.GetComponent<CObjectViewer>()!.instantiateChild();
+                apple = scene.Find("Tree/Apple4")!;
+                apple.Position = new Vector3(0f, what.Contains("floor") ? -2.35f + 0.6f - 0.05f : 1f, apple.Position.Z);
+                break;
+            case "on a raised base reached through its zone":
+                // A ledge at the floor's guid, found as the container search finds it: through its "Tap Area" zone.
+                var ledge = new SceneObject("Ledge", "Interaction Area") { LocalPosition = new Vector3(0f, 1f, 0f) };
+                ledge.AddComponent(new BoxShape(new Vector2(3f, 0.4f)));
+                var zone = new SceneObject("Zone", "Tap Area");
+                zone.AddComponent(new CObjectViewer { guid = "orchard.floor.1", id = "floor" });
+                ledge.AddChild(zone);
+                scene.Add(ledge);
+                apple.Position = new Vector3(0f, 1.2f + 0.6f - 0.05f, apple.Position.Z);
+                break;
+            case "shrunk, on the floor's top edge":
+                // A landing squash leaves the touch circle at 0.9 × 0.6; its bottom stops half a pixel above the floor.
+                apple.LocalScale = new Vector3(0.9f, 0.9f, 1f);
+                apple.Position = new Vector3(apple.Position.X, -2.35f + 0.54f + 0.005f, apple.Position.Z);
+                break;
+            case "shrunk, a little above the floor":
+                apple.LocalScale = new Vector3(0.9f, 0.9f, 1f);
+                apple.Position = new Vector3(apple.Position.X, -2.35f + 0.54f + 0.05f, apple.Position.Z);
                 break;
             case "lifted off the floor":
                 apple.Position += new Vector3(0, 0.4f, 0);
@@ -114,6 +146,27 @@ public sealed class MonkeyTests
 
         Assert.Equal(["Cave"], report.Visits.Keys.Where(k => Game.Flow.SLoading.buildingIndex(k) >= 0));
         Assert.DoesNotContain(report.Faults, f => f.Kind == "ErrorLog");
+    }
+
+    [Fact]
+    public void A_trace_prints_the_items_last_frames_before_the_summary_ending_with_the_last_frame_played()
+    {
+        var output = new StringWriter();
+
+        MonkeyCommand.Run(["monkey", "--scene", "Greenpark", "--seed", "4", "--frames", "900", "--trace", "greenpark.apple.2",
+            "--content", ShippedScenes.ContentRoot], output, new StringWriter());
+
+        string[] lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        string[] trace = lines.TakeWhile(l => l.StartsWith("frame ", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(Monkey.TraceFrames, trace.Length);
+        Assert.StartsWith("monkey seed 4, scene \"Greenpark\"", lines[trace.Length]);
+        long played = long.Parse(lines[trace.Length].Split(": ")[1].Split(' ')[0]);
+        Assert.StartsWith($"frame {played}: finger ", trace[^1]);
+        // Frames away from the scene, when the item is not there, leave no line.
+        long[] frames = trace.Select(l => long.Parse(l.Split(':')[0]["frame ".Length..])).ToArray();
+        Assert.Equal(frames.Order(), frames);
+        Assert.Equal(frames.Length, frames.Distinct().Count());
+        Assert.All(trace, l => Assert.Matches(@"^frame \d+: finger (up|down) at \(-?\d+, -?\d+\); Apple2 at \(-?\d+\.\d{3}, -?\d+\.\d{3}\)( turned [\d.]+°)?( at scale \(-?[\d.]+, -?[\d.]+\))? on ""\w+"", (no parent|child of .+); running: .+; touching: .+$", l.TrimEnd('\r')));
     }
 
     [Theory]

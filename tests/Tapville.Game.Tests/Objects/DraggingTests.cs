@@ -2,6 +2,7 @@ namespace Tapville.Game.Tests.Objects;
 
 using System.Numerics;
 using Tapville.Engine.Drawing;
+using Tapville.Engine.Physics;
 using Tapville.Engine.SceneGraph;
 using Tapville.Game.Data;
 using Tapville.Game.Objects;
@@ -320,6 +321,34 @@ public sealed class DraggingTests
         Assert.Equal(landed, fx["apple"].Object.Position.Y, 4);
         // No higher than the lift's first step: 0.3 of the lift at 6 a second.
         Assert.InRange(landed, -1f, -1f + 0.3f * 6f * dt + 1e-4f);
+    }
+
+    [Fact]
+    public void AnItemLetGoMidLiftFallsWithoutRisingAndRestsWhereItMetTheFloor()
+    {
+        string table = Table(
+            Row("apple", id: "apple",
+                down: """[[0,"apple"]]""", downActions: """[[["pickUp",0]]]""",
+                up: """[[0,"apple"]]""", upActions: """[[["lookForContainer",0]]]"""),
+            Row("floor", isContainer: true, isBaseContainer: true, containerAccepts: """[[0,"apple"]]""",
+                containerOffsets: "[[1,0,0,0,0]]", containerActions: "[[]]"));
+        using var fx = new BuildingFixture(table);
+        // The floor's top is at 0; the apple's bottom dips 0.025 into it, less than one lift step of 0.03.
+        fx.Add("floor", 0f, -2f, size: 4f);
+        fx.Add("apple", 0f, 0.475f, tapPriority: 1);
+        fx["apple"].dataObjectViewer = fx["apple"];
+        fx.Start();
+        fx.Step();
+
+        // The tap lifts it off the floor; let go, it finds nothing under it and falls one step of 4/60.
+        fx.Tap(0f, 0.475f);
+        Assert.Equal(0.475f + 0.03f - 4f / 60f, fx["apple"].Object.Position.Y, 4);
+        float fallen = fx["apple"].Object.Position.Y;
+        fx.Step(60);
+
+        Assert.Equal(fallen, fx["apple"].Object.Position.Y, 4);
+        Assert.True(fx.Host.Physics.AreTouching(fx["apple"].Object.GetComponent<BoxShape>()!, fx["floor"].Object.GetComponent<BoxShape>()!));
+        Assert.Empty(fx.Log);
     }
 
     [Theory]
