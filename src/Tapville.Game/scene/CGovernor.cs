@@ -490,11 +490,14 @@ public sealed partial class CGovernor : Component, IDumpable
                 {
                     CObjectViewer? ov = o.GetComponent<CObjectViewer>();
                     DObject? req = null;
-                    if (keeper is null || !keeper.dObject.TryGetValue(required[j], out req) || ov is null)
+                    if (keeper is null || !keeper.dObject.TryGetValue(required[j], out req))
                     {
                         reportMissing(required[j]);
                         continue;
                     }
+                    // A shape without a viewer (a container's catch area) has no id or tag to match.
+                    if (ov is null)
+                        continue;
                     if (kind == 0)
                     {
                         if (req!.id == ov.id && !_recordedIds.Contains(ov.id))
@@ -523,11 +526,13 @@ public sealed partial class CGovernor : Component, IDumpable
                 {
                     CObjectViewer? ov = o.GetComponent<CObjectViewer>();
                     DObject? ex = null;
-                    if (keeper is null || !keeper.dObject.TryGetValue(excluded[j], out ex) || ov is null)
+                    if (keeper is null || !keeper.dObject.TryGetValue(excluded[j], out ex))
                     {
                         reportMissing(excluded[j]);
                         continue;
                     }
+                    if (ov is null)
+                        continue;
                     if (kind == 0 ? ex!.id == ov.id : ex!.tag == ov.tag)
                         return false;
                 }

@@ -58,4 +58,27 @@ public sealed class ContactGateTests
         Assert.Empty(fx.TakeCalls());
         Assert.Equal(["GUID not found in Greenpark.csv... nosuch"], fx.Log);
     }
+
+    [Theory]
+    [InlineData("""[[[1,"ghost"]]]""", "[]", true)]
+    [InlineData("[]", """[[[1,"ghost"]]]""", false)]
+    public void A_touching_shape_without_a_viewer_is_passed_over_without_a_line(string required, string excluded, bool fires)
+    {
+        // A container's catch area is such a shape: it carries no row of its own, so it neither matches nor is missing.
+        using var fx = new BuildingFixture(Table(
+            Row("s", move: """[[0,"s"]]""", moveCollide: required, moveUncollide: excluded, moveActions: """[[[5,"note",0]]]"""),
+            Row("ball1", "ball", "toy"), Row("ghost", "ball", "toy")));
+        fx.Add("s", tapPriority: 1);
+        var bare = new Tapville.Engine.SceneGraph.SceneObject("Catch", Tapville.Game.Scenes.CGovernor.InteractionAreaTag);
+        bare.AddComponent(new Tapville.Engine.Physics.BoxShape(new System.Numerics.Vector2(1f)));
+        fx.AddRoot(bare);
+        fx.Add("ball1", x: 0.5f);
+        fx.Start();
+
+        fx.Press(0f, 0f);
+        fx.Move(0f, 0f);
+
+        Assert.Equal(fires ? ["s:note"] : [], fx.TakeCalls());
+        Assert.Empty(fx.Log);
+    }
 }
