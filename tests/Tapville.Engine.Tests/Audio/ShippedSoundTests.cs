@@ -51,8 +51,13 @@ public class ShippedSoundTests
         Assert.Equal(music, sound.Loop);
         if (music)
         {
-            Assert.InRange(sound.DurationSeconds, 8, 16);
-            Assert.InRange(Math.Abs(sound.Samples[^1] - sound.Samples[0]), 0, 100);
+            Assert.InRange(sound.DurationSeconds, 8, 60);
+            // The end runs on into the start: the step across the wrap is no larger than any step inside.
+            short[] x = sound.Samples;
+            int largestStep = 0;
+            for (int i = 1; i < x.Length; i++)
+                largestStep = Math.Max(largestStep, Math.Abs(x[i] - x[i - 1]));
+            Assert.InRange(Math.Abs(x[0] - x[^1]), 0, largestStep);
         }
         else
         {

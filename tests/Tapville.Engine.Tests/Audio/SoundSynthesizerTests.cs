@@ -61,9 +61,6 @@ public class SoundSynthesizerTests
 
         Assert.True(sound.Loop);
         Assert.Equal(44100 * 2, s.Length); // one bar of 4 beats at 120 per minute
-        Assert.InRange(Math.Abs((int)s[0]), 0, 100);
-        Assert.InRange(Math.Abs((int)s[^1]), 0, 100);
-        Assert.InRange(Math.Abs(s[^1] - s[0]), 0, 100);
 
         int largestStep = 0;
         for (int i = 1; i < s.Length; i++)
@@ -78,6 +75,27 @@ public class SoundSynthesizerTests
         for (int i = 250; i < 2000; i++)
             startEnergy = Math.Max(startEnergy, Math.Abs((int)s[i]));
         Assert.True(startEnergy > 500, $"the start of the loop is silent ({startEnergy})");
+    }
+
+    [Fact]
+    public void A_note_held_across_the_wrap_keeps_its_level_there()
+    {
+        // Each pass of the loop flows into the next: a dip at the wrap would be heard as a tick once per loop.
+        const string recipe = """
+            { "kind": "music", "tempo": 120,
+              "voices": [ { "instrument": { "wave": "sine", "envelope": { "attack": 0.05, "sustain": 1, "release": 0.2 } }, "gate": 1, "notes": "A4 w" } ] }
+            """;
+        short[] s = SoundSynthesizer.Render("held", recipe).Samples;
+
+        static double Level(short[] s, int from, int count)
+        {
+            double sum = 0;
+            for (int i = 0; i < count; i++)
+                sum += Math.Abs((int)s[(from + i + s.Length) % s.Length]);
+            return sum / count;
+        }
+        double held = Level(s, s.Length / 2, 441);
+        Assert.True(Level(s, -44, 88) > 0.8 * held, $"level across the wrap {Level(s, -44, 88):F0} against {held:F0} while held");
     }
 
     public static TheoryData<string, string> MalformedRecipes => new()

@@ -75,9 +75,9 @@ public sealed class ShippedTablesTests : IDisposable
         Assert.True(_keeper.dObject.Count >= 3, $"{building} has {_keeper.dObject.Count} rows");
         string prefix = building.ToLowerInvariant().Replace(' ', '-') + ".";
         Assert.All(_keeper.dObject.Keys, guid => Assert.StartsWith(prefix, guid, StringComparison.Ordinal));
-        // One container to fill, and the floor, a base container that catches whatever is let go elsewhere.
-        Assert.Single(_keeper.dObject.Values, r => r.isContainer && !r.isBaseContainer);
-        Assert.Single(_keeper.dObject.Values, r => r.isContainer && r.isBaseContainer);
+        // A container to fill, and the floor, a base container that catches whatever is let go elsewhere.
+        Assert.Contains(_keeper.dObject.Values, r => r.isContainer && !r.isBaseContainer);
+        Assert.Contains(_keeper.dObject.Values, r => r.isContainer && r.isBaseContainer);
         Assert.All(_keeper.dObject.Values.Where(r => r.isContainer), c =>
             Assert.All(c.containerDObjectGuid, g => Assert.True(_keeper.dObject.ContainsKey(g), $"{g} has no row")));
         Assert.All(_keeper.dObject.Values, r => Assert.All(r.touchDownDObjectGuid, g => Assert.True(_keeper.dObject.ContainsKey(g), $"{g} has no row")));

@@ -4,7 +4,7 @@ namespace Tapville.Engine.Audio.Synthesis;
 
 /// <summary>
 /// Renders parsed recipes to PCM. Every note is rendered on its own (oscillator, envelope, filter) and added
-/// into one mix buffer; the mix is then faded at its ends, limited below full scale and converted to 16 bits.
+/// into one mix buffer; an effect's mix is then faded at its ends, and every mix is limited below full scale and converted to 16 bits.
 /// </summary>
 internal static class SoundRenderer
 {
@@ -19,7 +19,6 @@ internal static class SoundRenderer
     private const double MinHarshAttack = 0.008;
     private const double MinRelease = 0.005;
     private const double PluckDamping = 0.996;
-    private const double LoopFadeSeconds = 0.005;
     private const double EffectFadeSeconds = 0.001;
     private const int FilterUpdateInterval = 32;
     private const int SineTableSize = 4096;
@@ -284,10 +283,14 @@ internal static class SoundRenderer
         }
     }
 
-    /// <summary>Applies the master volume, fades the ends, limits the peak to <see cref="Ceiling"/> and converts.</summary>
+    /// <summary>
+    /// Applies the master volume, fades the ends of an effect, limits the peak to <see cref="Ceiling"/> and
+    /// converts. A loop is not faded: its notes already wrap, so its end runs on into its start, and a fade there
+    /// would dip once per pass.
+    /// </summary>
     private static short[] Finish(float[] mix, double volume, bool loop, int sampleRate)
     {
-        int fade = Math.Min(mix.Length / 4, (int)((loop ? LoopFadeSeconds : EffectFadeSeconds) * sampleRate));
+        int fade = loop ? 0 : Math.Min(mix.Length / 4, (int)(EffectFadeSeconds * sampleRate));
         for (int i = 0; i < fade; i++)
         {
             float w = (float)(0.5 - 0.5 * Math.Cos(Math.PI * i / fade));
