@@ -55,6 +55,7 @@ public sealed class PlanetariumTests : IDisposable
         Assert.Equal([("music/planetarium", false), ("music/planetarium-radio", true)], Music(d["radio on"]));
         Assert.Equal([("music/planetarium", true), ("music/planetarium-radio", false)], Music(d["radio off"]));
 
+        Assert.True(Obj(d["ufo flipped"], "Ufo").GetProperty("flipY").GetBoolean());
         Assert.True(Position(Obj(d["comet crossing"], "Comet"))[0] < 9f);
         Assert.Equal(11.2f, Position(Obj(d["comet home"], "Comet"))[0], 2);
         // Held down, the left arrow drives the rover to the end of its track (the last step may pass it).
@@ -72,9 +73,9 @@ public sealed class PlanetariumTests : IDisposable
         JsonElement aboard = Viewer(d["pimbo aboard"], "Rocket/Cockpit/Pimbo");
         Assert.Equal(3, aboard.GetProperty("animState").GetInt32());
 
-        // The countdown holds every touch off: the UFO tapped meanwhile does not flip.
+        // The countdown holds every touch off: a star tapped meanwhile does not spin.
         Assert.Equal("planetarium/board-2", Obj(d["counting"], "Board").GetProperty("sprite").GetString());
-        Assert.False(Obj(d["tap while counting"], "Ufo").GetProperty("flipY").GetBoolean());
+        Assert.Equal(0f, Obj(d["tap while counting"], "Star2").GetProperty("angle").GetSingle(), 2);
         Assert.Equal(4, Viewer(d["ready"], "Rocket").GetProperty("state").GetInt32());
 
         // Swiped, the rocket climbs with its engine running and stops at its bound; let go, it lands on its pad.
@@ -86,7 +87,6 @@ public sealed class PlanetariumTests : IDisposable
         Assert.Equal(0, Viewer(landed, "Rocket").GetProperty("state").GetInt32());
         Assert.Equal("planetarium/gauge-0", Obj(landed, "Rocket/Gauge").GetProperty("sprite").GetString());
         Assert.Equal("Rocket/Cockpit", Obj(landed, "Rocket/Cockpit/Pimbo").GetProperty("parent").GetString());
-        Assert.True(Obj(d["ufo flipped"], "Ufo").GetProperty("flipY").GetBoolean());
 
         JsonElement end = d["end"];
         foreach (string name in Carried)
