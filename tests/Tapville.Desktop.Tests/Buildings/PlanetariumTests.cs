@@ -99,6 +99,34 @@ public sealed class PlanetariumTests : IDisposable
         Assert.Empty(end.GetProperty("errors").EnumerateArray());
     }
 
+    [Fact]
+    public async Task The_telescope_moves_the_view_a_can_refills_at_the_pump_the_orbits_refuse_it_and_the_shelf_keeps_a_planet_where_it_is_put()
+    {
+        Dictionary<string, JsonElement> d = await Play(Path.Combine(RepoPaths.Root, "tests", "Tapville.Desktop.Tests", "Buildings", "planetarium-things.json"));
+
+        Assert.Equal(-4.4f, d["looked through the telescope"].GetProperty("camera").GetProperty("position")[0].GetSingle(), 3);
+
+        Assert.Equal((2, 1), (Viewer(d["one can in"], "Can1").GetProperty("state").GetInt32(), Viewer(d["one can in"], "Rocket").GetProperty("state").GetInt32()));
+        JsonElement refilled = d["refilled"];
+        Assert.Equal(1, Viewer(refilled, "Can1").GetProperty("state").GetInt32());
+        Assert.Equal("planetarium/can-full", Obj(refilled, "Can1").GetProperty("sprite").GetString());
+
+        // Carried over the orbits the can is refused with a "no" and falls to the floor instead.
+        Assert.Contains(Obj(d["held over the orbits"], "Sun/Orbits").GetProperty("audio").EnumerateArray(),
+            c => c.GetProperty("clip").GetString() == "sfx/planetarium/nope" && c.GetProperty("playing").GetBoolean());
+        JsonElement refused = d["refused"];
+        Assert.Equal(0, Viewer(refused, "Sun/Orbits").GetProperty("containerInsides").GetInt32());
+        Assert.Equal((-1f, -1.8f), (Position(Obj(refused, "Can1"))[0], MathF.Round(Position(Obj(refused, "Can1"))[1], 1)));
+
+        // The shelf keeps the x it was let go at and sets the planet on its board.
+        float[] onShelf = Position(Obj(d["moved along the shelf"], "PlanetRinged"));
+        Assert.Equal((8.6f, 0.58f), (onShelf[0], onShelf[1]));
+
+        // Held down, the right arrow drives the rover to the right end of its track.
+        Assert.InRange(Position(Obj(d["rover right"], "Rover"))[0], 9.0f, 9.05f);
+        Assert.Empty(d["end"].GetProperty("errors").EnumerateArray());
+    }
+
     private async Task<Dictionary<string, JsonElement>> Play(string script)
     {
         string dump = Path.Combine(_temp, "dump.json");
