@@ -82,7 +82,9 @@ public sealed class PlanetariumTests : IDisposable
         JsonElement flying = d["flying"];
         Assert.InRange(Position(Obj(flying, "Rocket"))[1], 0.5f, 2.65f);
         Assert.Contains(Obj(flying, "Rocket").GetProperty("audio").EnumerateArray(), c => c.GetProperty("clip").GetString() == "music/planetarium-engine" && c.GetProperty("playing").GetBoolean());
+        Assert.Equal((2, 1), (Viewer(flying, "Rocket/Cockpit/Pimbo").GetProperty("subAnimState1").GetInt32(), Viewer(flying, "Rocket/Cockpit/Pimbo").GetProperty("subAnimState2").GetInt32()));
         JsonElement landed = d["landed"];
+        Assert.Equal((0, 0), (Viewer(landed, "Rocket/Cockpit/Pimbo").GetProperty("subAnimState1").GetInt32(), Viewer(landed, "Rocket/Cockpit/Pimbo").GetProperty("subAnimState2").GetInt32()));
         Assert.Equal((-7.6f, -1.85f), (Position(Obj(landed, "Rocket"))[0], Position(Obj(landed, "Rocket"))[1]));
         Assert.Equal(0, Viewer(landed, "Rocket").GetProperty("state").GetInt32());
         Assert.Equal("planetarium/gauge-0", Obj(landed, "Rocket/Gauge").GetProperty("sprite").GetString());
