@@ -4,6 +4,8 @@ using Tapville.Desktop.Dev;
 using Tapville.Desktop.Headless;
 using Tapville.Desktop.Tools;
 
+if (MonkeyCommand.IsCommand(args))
+    return MonkeyCommand.Run(args, Console.Out, Console.Error);
 if (ContentTools.IsToolCommand(args))
     return ContentTools.Run(args, Console.Out, Console.Error);
 if (!OptionsParser.TryParse(args, out Options options, out string error))

@@ -3,6 +3,7 @@ namespace Tapville.Desktop.Art;
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text.RegularExpressions;
+using Tapville.Engine.Resources;
 
 /// <summary>
 /// The game's pictures: <c>content/art/&lt;folder&gt;/&lt;name&gt;.svg</c>, checked, rasterized at 100 px per world
@@ -16,7 +17,7 @@ public sealed partial class ArtLibrary
     public const int PixelsPerWorldUnit = 100;
 
     /// <summary>Largest SVG file accepted, so a stray huge file cannot stall a scene load.</summary>
-    public const int MaxFileBytes = 4 * 1024 * 1024;
+    public const int MaxFileBytes = BoundedFile.ArtBytes;
 
     private readonly Action<string> _errorSink;
     private readonly object _sinkLock = new();
@@ -81,7 +82,11 @@ public sealed partial class ArtLibrary
                 Report($"Refused picture {relative}: it is {file.Length} bytes, more than {MaxFileBytes}");
                 return null;
             }
-            bytes = File.ReadAllBytes(path);
+            if (!BoundedFile.TryReadContentBytes(Path.GetDirectoryName(ArtRoot)!, path, MaxFileBytes, out bytes, out string refused))
+            {
+                Report($"Refused picture {relative}: {refused}");
+                return null;
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -7,12 +7,22 @@ using System.Xml;
 /// Decides whether an SVG holds only self-contained drawing: shapes, paths, groups, gradients, colours,
 /// and defs, clip paths, masks and uses that point at ids inside the same file. Anything that could make the
 /// rasterizer open another file or address, run code, or expand entities is refused with a reason.
-/// The XML is read here with DTDs prohibited and no resolver, before any other parser sees it.
+/// The XML is read here with DTDs prohibited and no resolver, before any other parser sees it. So is its
+/// size once drawn: elements nested deeper than <see cref="MaxDepth"/> (also through uses), or more than
+/// <see cref="MaxDrawnElements"/> elements once every use is expanded, would overflow the rasterizer's
+/// stack or take it minutes and gigabytes, and are refused.
 /// </summary>
 public static class SvgSafety
 {
+    /// <summary>How deep elements may nest, counting each use as the parent of what it shows.</summary>
+    public const int MaxDepth = 64;
+
+    /// <summary>How many elements the picture may draw once every use is expanded.</summary>
+    public const int MaxDrawnElements = 20_000;
+
     private const string SvgNamespace = "http://www.w3.org/2000/svg";
     private const string XmlNamespace = "http://www.w3.org/XML/1998/namespace";
+    private const string XlinkNamespace = "http://www.w3.org/1999/xlink";
 
     private static readonly HashSet<string> AllowedElements = new(StringComparer.Ordinal)
     {
@@ -77,6 +87,8 @@ public static class SvgSafety
         using var reader = XmlReader.Create(stream, ReaderSettings);
         bool sawRoot = false;
         bool inStyle = false;
+        var nodes = new List<Node>();
+        var open = new Stack<int>();
         while (reader.Read())
         {
             switch (reader.NodeType)
@@ -86,6 +98,14 @@ public static class SvgSafety
                     string? problem = CheckElement(reader);
                     if (problem is not null)
                         return problem;
+                    if (open.Count >= MaxDepth)
+                        return $"elements nest more than {MaxDepth} deep at line {Line(reader)}";
+                    if (nodes.Count >= MaxDrawnElements)
+                        return $"it has more than {MaxDrawnElements} elements";
+                    string? use = reader.LocalName == "use" ? (reader.GetAttribute("href") ?? reader.GetAttribute("href", XlinkNamespace))?.Trim() : null;
+                    nodes.Add(new Node(open.Count > 0 ? open.Peek() : -1, reader.GetAttribute("id"), use is { Length: > 1 } ? use[1..] : null, Line(reader)));
+                    if (!reader.IsEmptyElement)
+                        open.Push(nodes.Count - 1);
                     if (!sawRoot)
                     {
                         if (reader.LocalName != "svg")
@@ -100,6 +120,7 @@ public static class SvgSafety
                 }
                 case XmlNodeType.EndElement:
                     inStyle = false;
+                    open.Pop();
                     break;
                 case XmlNodeType.Text:
                 case XmlNodeType.CDATA:
@@ -117,7 +138,82 @@ public static class SvgSafety
                     return "entity references are not allowed";
             }
         }
-        return sawRoot ? null : "it has no <svg> element";
+        return sawRoot ? MeasureDrawn(nodes) : "it has no <svg> element";
+    }
+
+    private readonly record struct Node(int Parent, string? Id, string? UseTarget, int Line);
+
+    /// <summary>
+    /// The depth and element count of the picture as drawn, with each use standing for a copy of its target;
+    /// null when both are within the limits. Works without recursion, so no file can overflow the stack here.
+    /// </summary>
+    private static string? MeasureDrawn(List<Node> nodes)
+    {
+        var byId = new Dictionary<string, int>(StringComparer.Ordinal);
+        var children = new List<int>[nodes.Count];
+        for (int i = 0; i < nodes.Count; i++)
+        {
+            if (nodes[i].Id is { } id)
+                byId.TryAdd(id, i);
+            if (nodes[i].Parent >= 0)
+                (children[nodes[i].Parent] ??= new List<int>()).Add(i);
+        }
+        // 0: not measured, 1: being measured, 2: done.
+        var state = new byte[nodes.Count];
+        var count = new long[nodes.Count];
+        var depth = new int[nodes.Count];
+        var stack = new Stack<int>();
+        for (int start = 0; start < nodes.Count; start++)
+        {
+            if (state[start] != 0)
+                continue;
+            stack.Push(start);
+            while (stack.Count > 0)
+            {
+                int n = stack.Peek();
+                if (state[n] == 0)
+                {
+                    state[n] = 1;
+                    foreach (int c in Parts(n))
+                    {
+                        if (state[c] == 1)
+                            return $"<use> at line {nodes[n].Line} shows an element that contains it";
+                        if (state[c] == 0)
+                            stack.Push(c);
+                    }
+                    continue;
+                }
+                stack.Pop();
+                if (state[n] == 2)
+                    continue;
+                long total = 1;
+                int deepest = 0;
+                foreach (int c in Parts(n))
+                {
+                    total += count[c];
+                    deepest = Math.Max(deepest, depth[c]);
+                }
+                count[n] = Math.Min(total, long.MaxValue / 4);
+                depth[n] = deepest + 1;
+                state[n] = 2;
+                if (depth[n] > MaxDepth)
+                    return $"elements nest more than {MaxDepth} deep once the <use> elements are expanded (line {nodes[n].Line})";
+                if (count[n] > MaxDrawnElements)
+                    return $"it draws more than {MaxDrawnElements} elements once the <use> elements are expanded (line {nodes[n].Line})";
+            }
+        }
+        return null;
+
+        IEnumerable<int> Parts(int n)
+        {
+            if (children[n] is { } list)
+            {
+                foreach (int c in list)
+                    yield return c;
+            }
+            if (nodes[n].UseTarget is { } target && byId.TryGetValue(target, out int t))
+                yield return t;
+        }
     }
 
     private static string? CheckElement(XmlReader reader)

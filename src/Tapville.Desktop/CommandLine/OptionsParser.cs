@@ -10,7 +10,7 @@ public static class OptionsParser
 
           --content DIR        content folder (default: the content/ folder shipped with the game)
           --scene NAME         start in this scene, skipping the splash
-          --seed N             seed of the game's random numbers (default 0)
+          --seed N             seed of the game's random numbers (default 0); fixes the grown-up check's questions too
           --fixed-dt SECONDS   give every frame this frame time
           --frames N           quit after N frames
           --screenshot FILE    write the last frame as PNG before quitting
@@ -22,6 +22,7 @@ public static class OptionsParser
           --help               show this text
 
         Content tools: Tapville check [--content DIR], Tapville coverage [--content DIR]
+        Random play: Tapville monkey [--scene NAME] [--seed N] [--frames N] (see docs/monkey.md)
 
         Keys: F11 or Alt+Enter toggles full screen, Escape leaves it, F12 writes a screenshot.
         """;

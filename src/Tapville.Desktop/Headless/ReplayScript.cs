@@ -20,7 +20,11 @@ public sealed class ReplayScript
 
     public float? FixedDt { get; private init; }
 
-    public static ReplayScript Load(string path) => Parse(File.ReadAllText(path));
+    /// <summary>Reads and parses a script of at most <see cref="Tapville.Engine.Resources.BoundedFile.ReplayBytes"/> bytes.</summary>
+    public static ReplayScript Load(string path) =>
+        Tapville.Engine.Resources.BoundedFile.TryReadText(path, Tapville.Engine.Resources.BoundedFile.ReplayBytes, out string text, out string tooBig)
+            ? Parse(text)
+            : throw new FormatException($"replay script is too large ({tooBig})");
 
     /// <summary>Parses a script; a malformed step throws <see cref="FormatException"/> naming the step.</summary>
     public static ReplayScript Parse(string json)
@@ -33,6 +37,11 @@ public sealed class ReplayScript
         catch (JsonException e)
         {
             throw new FormatException(OneLine($"replay script is not JSON at line {(e.LineNumber ?? 0) + 1}: {JsonFault(e.Message)}"), e);
+        }
+        if (Tapville.Engine.Resources.RepeatedJsonKey.TryFind(json, out string key, out int line, out int first))
+        {
+            doc.Dispose();
+            throw new FormatException(OneLine($"replay script: key \"{key}\" is written twice in one object, on line {first} and line {line}"));
         }
         using (doc)
         {

@@ -1,5 +1,6 @@
 namespace Tapville.Desktop.Hosting;
 
+using System.Security.Cryptography;
 using Tapville.Desktop.CommandLine;
 using Tapville.Engine.Audio;
 using Tapville.Engine.Hosting;
@@ -28,6 +29,8 @@ public sealed class DesktopSession
         var host = new GameHost(new HostOptions
         {
             Seed = options.Seed,
+            // A normal start asks other questions than the last one did; a seeded run or a replay repeats.
+            LaunchSeed = options.SeedGiven || options.Replay is not null ? options.Seed : RandomNumberGenerator.GetInt32(int.MaxValue),
             ContentRoot = ResolveContent(options.ContentDir),
             Links = links,
             AudioBackend = audio,

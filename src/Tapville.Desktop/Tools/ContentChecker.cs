@@ -1,7 +1,10 @@
 namespace Tapville.Desktop.Tools;
 
 using System.Text.RegularExpressions;
+using Tapville.Desktop.Art;
+using Tapville.Desktop.Hosting;
 using Tapville.Engine.Content;
+using Tapville.Engine.Resources;
 using Tapville.Engine.SceneGraph;
 using Tapville.Engine.Services;
 using Tapville.Game.Data;
@@ -41,14 +44,18 @@ public sealed partial class ContentChecker
         var report = new CheckReport();
         Use.Clear();
         var scenes = new Dictionary<string, SceneInventory>(StringComparer.Ordinal);
-        foreach (string name in ListNames("scenes", ".json"))
+        IEnumerable<string> sceneFiles = ListNames("scenes", ".json");
+        foreach (string name in sceneFiles)
         {
             report.ScenesChecked++;
             if (LoadScene(name, report) is { } inventory)
                 scenes[name] = inventory;
         }
 
+        CheckNeededScenes(sceneFiles, report);
         CheckConstants(report);
+        CheckSettings(report);
+        CheckPictures(report);
         var total = new ContentUse("all");
         foreach (string building in SLoading.BuildingScenes)
         {
@@ -64,7 +71,9 @@ public sealed partial class ContentChecker
             report.TablesChecked++;
             var rows = new OrderedDictionary<string, DObject>(StringComparer.Ordinal);
             ErrorLog log = new();
-            ObjectTableReader.Read(building, File.ReadAllText(path), log, rows);
+            if (!TryReadText(path, file, BoundedFile.TableBytes, report, out string table))
+                continue;
+            ObjectTableReader.Read(building, table, log, rows);
             ReportTableLines(log, file, report);
             var use = new ContentUse(building);
             new ObjectTableChecker(file, rows, scene, report, use).Check();
@@ -94,7 +103,9 @@ public sealed partial class ContentChecker
             report.Error(definition.File, 1, $"the scene cannot be loaded: {e.Message}");
             return null;
         }
-        var inventory = new SceneInventory(definition.File, File.ReadAllText(Path.Combine(_root, "scenes", name + ".json")), roots);
+        if (!TryReadText(Path.Combine(_root, "scenes", name + ".json"), definition.File, BoundedFile.SceneBytes, report, out string text))
+            return null;
+        var inventory = new SceneInventory(definition.File, text, roots);
         foreach (var (first, repeat) in inventory.Duplicates)
         {
             report.Error(inventory.File, inventory.LineOf(repeat.guid, 1),
@@ -115,13 +126,88 @@ public sealed partial class ContentChecker
         report.TablesChecked++;
         var constants = new Dictionary<string, float>(StringComparer.Ordinal);
         ErrorLog log = new();
-        ConstantTableReader.Read("Constants", File.ReadAllText(path), log, constants);
+        if (!TryReadText(path, file, BoundedFile.TableBytes, report, out string table))
+            return;
+        ConstantTableReader.Read("Constants", table, log, constants);
         ReportTableLines(log, file, report);
         foreach (string name in RequiredConstants)
         {
             if (!constants.ContainsKey(name))
                 report.Error(file, 1, $"constant \"{name}\" is missing");
         }
+    }
+
+    /// <summary>Every scene the game loads by name must have its file: the splash, the title, the map and each building.</summary>
+    private static void CheckNeededScenes(IEnumerable<string> files, CheckReport report)
+    {
+        var present = new HashSet<string>(files, StringComparer.Ordinal);
+        foreach (string name in (string[])[TapvilleModule.SplashScene, "Title", "Map", .. SLoading.BuildingScenes])
+        {
+            if (!present.Contains(name))
+                report.Error($"scenes/{name}.json", 1, $"there is no scene file, and the game loads scene \"{name}\"");
+        }
+    }
+
+    /// <summary>content/settings.json as the game reads it at start-up: every line it would log is an error here.</summary>
+    private void CheckSettings(CheckReport report)
+    {
+        const string file = "settings.json";
+        if (!File.Exists(Path.Combine(_root, file)))
+        {
+            report.Warning(file, 1, "there is no settings file: the store links do nothing and the volumes start at full");
+            return;
+        }
+        var log = new ErrorLog();
+        Settings.Load(_root, null, null, log);
+        foreach (string line in log.Lines)
+        {
+            Match m = AtLine().Match(line);
+            report.Error(file, m.Success ? int.Parse(m.Groups[1].Value) : 1, line.StartsWith("Settings: ", StringComparison.Ordinal) ? line["Settings: ".Length..] : line);
+        }
+    }
+
+    /// <summary>Every picture under art/ through the same safety check the window applies before drawing it.</summary>
+    private void CheckPictures(CheckReport report)
+    {
+        string art = Path.Combine(_root, "art");
+        if (!Directory.Exists(art))
+            return;
+        foreach (string path in Directory.EnumerateFiles(art, "*.svg", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            string file = Path.GetRelativePath(_root, path).Replace(Path.DirectorySeparatorChar, '/');
+            if (!TryReadBytes(path, file, BoundedFile.ArtBytes, report, out byte[] bytes))
+                continue;
+            if (SvgSafety.TryCheck(bytes, file, out _, out string error))
+                continue;
+            string problem = error.StartsWith($"Refused picture {file}: ", StringComparison.Ordinal) ? error[$"Refused picture {file}: ".Length..] : error;
+            Match m = AtLine().Match(problem);
+            report.Error(file, m.Success ? int.Parse(m.Groups[1].Value) : 1, problem);
+        }
+    }
+
+    private bool TryReadBytes(string path, string file, int cap, CheckReport report, out byte[] bytes)
+    {
+        try
+        {
+            if (BoundedFile.TryReadContentBytes(_root, path, cap, out bytes, out string refused))
+                return true;
+            report.Error(file, 1, $"refused: {refused}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            report.Error(file, 1, $"could not be read: {e.Message}");
+            bytes = [];
+        }
+        return false;
+    }
+
+    private bool TryReadText(string path, string file, int cap, CheckReport report, out string text)
+    {
+        text = "";
+        if (!TryReadBytes(path, file, cap, report, out byte[] bytes))
+            return false;
+        text = System.Text.Encoding.UTF8.GetString(bytes.AsSpan().StartsWith("\uFEFF"u8) ? bytes.AsSpan(3) : bytes);
+        return true;
     }
 
     /// <summary>Turns the readers' error lines ("Table "X", line N, column C: what") into findings.</summary>
@@ -162,4 +248,7 @@ public sealed partial class ContentChecker
 
     [GeneratedRegex("^(.+?):(\\d+): (.*)$", RegexOptions.Singleline)]
     private static partial Regex SceneLine();
+
+    [GeneratedRegex("at line (\\d+)")]
+    private static partial Regex AtLine();
 }

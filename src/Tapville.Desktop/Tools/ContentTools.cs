@@ -8,7 +8,7 @@ public static class ContentTools
 {
     public const string Usage = """
         Content tools:
-          Tapville check [--content DIR]      report every problem in the scene files and tables; exit code 1 on an error
+          Tapville check [--content DIR]      report every problem in the scene files, tables, settings and pictures; exit code 1 on an error
           Tapville coverage [--content DIR]   which actions and table codes each building uses, and which it never uses
         """;
 

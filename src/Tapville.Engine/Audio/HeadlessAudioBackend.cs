@@ -5,16 +5,24 @@ using Tapville.Engine.Services;
 /// <summary>
 /// A backend without a device: a voice plays for its clip's duration of game time (for ever when looping),
 /// and every start, stop and end is recorded with the frame it happened in, so tests can assert on sound.
-/// The host's audio system binds it to the host's clock and advances it at the end of every frame.
+/// Only the latest <see cref="MaxEvents"/> events are kept, so a long run (or a window run without a sound
+/// device, which falls back to this backend) does not grow. The host's audio system binds it to the host's
+/// clock and advances it at the end of every frame.
 /// </summary>
 public sealed class HeadlessAudioBackend : IAudioBackend
 {
+    /// <summary>How many of the latest events are kept; the oldest half goes when there are more.</summary>
+    public const int MaxEvents = 8192;
+
     private readonly List<AudioEvent> _events = new();
     private readonly List<Voice> _voices = new();
     private GameClock? _clock;
 
-    /// <summary>Everything started, stopped and ended so far, oldest first.</summary>
+    /// <summary>What was started, stopped and ended lately (at most <see cref="MaxEvents"/>), oldest first.</summary>
     public IReadOnlyList<AudioEvent> Events => _events;
+
+    /// <summary>Events let go to keep the list within <see cref="MaxEvents"/>.</summary>
+    public long DroppedEvents { get; private set; }
 
     /// <summary>Voices made and not yet disposed.</summary>
     public int VoiceCount => _voices.Count;
@@ -44,8 +52,16 @@ public sealed class HeadlessAudioBackend : IAudioBackend
 
     private double Now => _clock?.PreciseTime ?? 0d;
 
-    private void Record(Voice v, AudioEventKind kind) =>
+    private void Record(Voice v, AudioEventKind kind)
+    {
+        if (_events.Count >= MaxEvents)
+        {
+            // Half at a time, so the copy inside the list happens once per MaxEvents / 2 events.
+            _events.RemoveRange(0, MaxEvents / 2);
+            DroppedEvents += MaxEvents / 2;
+        }
         _events.Add(new AudioEvent(_clock?.Frame ?? 0, Now, v.Owner, v.Clip.Name, kind, v.Timer.Loop));
+    }
 
     private sealed class Voice(HeadlessAudioBackend backend, AudioClip clip, string owner) : IAudioVoice
     {

@@ -35,7 +35,12 @@ public sealed class SoundClipResolver : IAssetResolver
         string text;
         try
         {
-            text = File.ReadAllText(Path.Combine(SoundRoot, name.Replace('/', Path.DirectorySeparatorChar) + ".json"));
+            if (!Resources.BoundedFile.TryReadContentText(Path.GetDirectoryName(SoundRoot)!, Path.Combine(SoundRoot, name.Replace('/', Path.DirectorySeparatorChar) + ".json"),
+                    Resources.BoundedFile.RecipeBytes, out text, out string refused))
+            {
+                error = $"{file} refused: {refused}";
+                return false;
+            }
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {

@@ -47,6 +47,13 @@ internal static class SceneJsonParser
             error = "invalid JSON: " + CleanMessage(e.Message);
             return false;
         }
+        catch (InvalidOperationException)
+        {
+            // A string that is not UTF-8 is found only when it is read.
+            errorLine = lines.LineOf(reader.TokenStartIndex);
+            error = "the text is not valid UTF-8";
+            return false;
+        }
     }
 
     private static bool TryReadValue(ref Utf8JsonReader reader, LineTable lines, out SceneNode node, out int errorLine, out string error)
@@ -59,19 +66,18 @@ internal static class SceneJsonParser
             case JsonTokenType.StartObject:
             {
                 var props = new List<SceneProperty>();
+                // Keys seen so far with their lines, so that a repeated key costs one lookup, not a scan.
+                var seen = new Dictionary<string, int>(StringComparer.Ordinal);
                 node = new SceneNode(SceneNodeKind.Object, line) { Properties = props };
                 while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
                 {
                     string name = reader.GetString()!;
                     int keyLine = lines.LineOf(reader.TokenStartIndex);
-                    foreach (SceneProperty p in props)
+                    if (!seen.TryAdd(name, keyLine))
                     {
-                        if (p.Name == name)
-                        {
-                            errorLine = keyLine;
-                            error = $"key \"{name}\" appears twice in one object (first on line {p.Line})";
-                            return false;
-                        }
+                        errorLine = keyLine;
+                        error = $"key \"{name}\" appears twice in one object (first on line {seen[name]})";
+                        return false;
                     }
                     reader.Read();
                     if (!TryReadValue(ref reader, lines, out SceneNode value, out errorLine, out error))

@@ -74,7 +74,11 @@ internal sealed class ScenePlanner
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            if (!BoundedFile.TryReadContentBytes(_contentRoot, path, BoundedFile.SceneBytes, out bytes, out string refused))
+            {
+                missing = $"{file} refused: {refused}";
+                return false;
+            }
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {

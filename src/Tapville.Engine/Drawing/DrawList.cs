@@ -23,6 +23,23 @@ public sealed class DrawList
     /// <summary>Every drawer joined so far that still exists, active or not.</summary>
     public int Count => _drawers.Count;
 
+    /// <summary>
+    /// End of every frame: drawers of destroyed objects leave, so a run that never draws (headless) does not
+    /// keep old scenes alive.
+    /// </summary>
+    internal void Compact()
+    {
+        for (int i = 0; i < _drawers.Count; i++)
+        {
+            SpriteDrawer d = _drawers[i];
+            if (!d.IsAttached || d.Object.IsDestroyed)
+            {
+                _drawers.RemoveAll(static x => !x.IsAttached || x.Object.IsDestroyed);
+                return;
+            }
+        }
+    }
+
     /// <summary>Sorts the drawers to draw now into a list that is reused by the next call.</summary>
     public IReadOnlyList<SpriteDrawer> Build()
     {

@@ -22,7 +22,7 @@ using Tapville.Engine.UI;
 /// latched and UI buttons get their presses; then (1) the physics step delivers contact reports, (2) the
 /// per-frame steps of all active components run (start steps queued since the last frame first),
 /// (3) routines waiting for the next frame or a timer resume, (4) routines waiting for the end of the
-/// frame resume; last, audio advances, destroyed objects leave the tree and a scene load asked for
+/// frame resume; last, audio advances, destroyed objects leave the tree and the draw list, and a scene load asked for
 /// during the frame happens.
 /// </remarks>
 public sealed class GameHost
@@ -32,6 +32,8 @@ public sealed class GameHost
         options ??= new HostOptions();
         Log = new ErrorLog(options.LogSink);
         Random = new GameRandom(options.Seed);
+        // Its own stream: mixed so that the same seed does not give both the same numbers.
+        LaunchRandom = new GameRandom((options.LaunchSeed ?? options.Seed) ^ 0x5BD1E995);
         Links = options.Links ?? new RecordingLinkOpener();
         Content = options.ContentRoot is null ? null : new ContentFolder(options.ContentRoot, Log);
         Text = new TextResources(Content, Log);
@@ -46,7 +48,11 @@ public sealed class GameHost
 
     public GameClock Clock { get; } = new();
 
+    /// <summary>Seeded random numbers: the same seed gives the same frames.</summary>
     public GameRandom Random { get; }
+
+    /// <summary>Random numbers that differ per launch unless a launch seed was given (see <see cref="HostOptions.LaunchSeed"/>).</summary>
+    public GameRandom LaunchRandom { get; }
 
     public ErrorLog Log { get; }
 
@@ -122,6 +128,7 @@ public sealed class GameHost
         Audio.Update();
         World.FlushDestroyed();
         World.CompactUpdatables();
+        Drawing.Compact();
         routines.Compact();
         Scenes.EndFrame();
     }

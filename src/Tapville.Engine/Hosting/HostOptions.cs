@@ -8,6 +8,13 @@ public sealed class HostOptions
 {
     public int Seed { get; init; }
 
+    /// <summary>
+    /// Seed of <see cref="GameHost.LaunchRandom"/>, for what a player expects to differ from one launch to the
+    /// next (the grown-up check's questions). Null follows <see cref="Seed"/>, so a host repeats unless the
+    /// program draws a new launch seed for a normal start.
+    /// </summary>
+    public int? LaunchSeed { get; init; }
+
     /// <summary>Where error lines are copied besides the log itself; standard error by default, null for none.</summary>
     public TextWriter? LogSink { get; init; } = Console.Error;
 

@@ -51,14 +51,57 @@ public sealed class ContentFolder
             return false;
         try
         {
-            text = File.ReadAllText(path);
-            return true;
+            if (BoundedFile.TryReadContentText(Root, path, BoundedFile.TableBytes, out text, out string refused))
+                return true;
+            _log.Write($"Resource \"{name}\" refused from {Path.Combine(folder, name + extension)}: {refused}");
+            return false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _log.Write($"Resource \"{name}\" could not be read from {Path.Combine(folder, name + extension)}: {e.Message}");
             return false;
         }
+    }
+
+    /// <summary>
+    /// True when <paramref name="path"/>, with every link on the way to it followed, is still inside
+    /// <paramref name="root"/> (itself with its links followed). A path that does not exist is inside when its
+    /// name is: opening it then fails as a missing file.
+    /// </summary>
+    public static bool StaysInside(string root, string path)
+    {
+        string realRoot = RealPath(Path.GetFullPath(root));
+        string real = RealPath(Path.GetFullPath(path));
+        string rootWithSep = realRoot.EndsWith(Path.DirectorySeparatorChar) ? realRoot : realRoot + Path.DirectorySeparatorChar;
+        return real.StartsWith(rootWithSep, StringComparison.Ordinal);
+    }
+
+    // The path with each link replaced by where it leads, component by component; a loop of links gives up.
+    private static string RealPath(string path)
+    {
+        string? rootPart = Path.GetPathRoot(path);
+        if (string.IsNullOrEmpty(rootPart))
+            return path;
+        var pending = new Stack<string>(path[rootPart.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries).Reverse());
+        string current = rootPart;
+        for (int hops = 0; pending.Count > 0;)
+        {
+            string next = Path.Combine(current, pending.Pop());
+            FileSystemInfo info = Directory.Exists(next) ? new DirectoryInfo(next) : new FileInfo(next);
+            if (info.LinkTarget is null)
+            {
+                current = next;
+                continue;
+            }
+            if (++hops > 40)
+                return next;
+            string target = Path.GetFullPath(info.LinkTarget, current);
+            string? targetRoot = Path.GetPathRoot(target);
+            foreach (string part in target[(targetRoot?.Length ?? 0)..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries).Reverse())
+                pending.Push(part);
+            current = targetRoot ?? rootPart;
+        }
+        return current;
     }
 
     /// <summary>A name is safe when it is non-empty, relative, free of "..", separators and characters no file name may hold.</summary>

@@ -55,10 +55,12 @@ public sealed class Settings
         if (contentRoot is not null)
         {
             string defaults = Path.Combine(contentRoot, "settings.json");
-            if (TryReadFile(defaults, "settings.json", log, out JsonObject? root))
+            if (!ContentFolder.StaysInside(contentRoot, defaults))
+                Warn(log, "Settings: settings.json is a link that leads outside the content folder; ignored");
+            else if (TryReadFile(defaults, "settings.json", log, out JsonObject? root))
                 settings.Apply(root!, "settings.json", log, isDefaults: true);
         }
-        if (userFile is not null && File.Exists(userFile) && TryReadFile(userFile, userFile, log, out JsonObject? user))
+        if (userFile is not null && File.Exists(userFile) && TryReadFile(userFile, userFile, log, out JsonObject? user, moveAside: true))
             settings.Apply(user!, userFile, log, isDefaults: false);
         if (overrides is not null)
         {
@@ -97,11 +99,18 @@ public sealed class Settings
         }
         root[MusicVolumeKey] = Math.Round(MusicVolume, 3);
         root[EffectsVolumeKey] = Math.Round(EffectsVolume, 3);
-        string temp = userFile + ".tmp";
+        // A temporary file of its own, flushed to the disk and renamed over the old file: another instance
+        // saving at the same time, or a power cut, leaves either the old file or the new one, never a mix.
+        string temp = $"{userFile}.{Environment.ProcessId}-{Guid.NewGuid():N}.tmp";
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(userFile))!);
-            File.WriteAllText(temp, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
+            byte[] bytes = System.Text.Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
+            using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1))
+            {
+                file.Write(bytes);
+                file.Flush(flushToDisk: true);
+            }
             File.Move(temp, userFile, overwrite: true);
             return true;
         }
@@ -120,28 +129,83 @@ public sealed class Settings
         }
     }
 
-    private static bool TryReadFile(string path, string shown, ErrorLog log, out JsonObject? root)
+    private static bool TryReadFile(string path, string shown, ErrorLog log, out JsonObject? root, bool moveAside = false)
     {
         root = null;
+        string fault;
         try
         {
-            JsonNode? node = JsonNode.Parse(File.ReadAllText(path), documentOptions: ReadOptions);
-            if (node is JsonObject o)
+            if (!BoundedFile.TryReadText(path, BoundedFile.SettingsBytes, out string text, out string tooBig))
             {
-                root = o;
-                return true;
+                fault = $"Settings: {shown} is too large ({tooBig})";
             }
-            Warn(log, $"Settings: {shown} is not a JSON object; ignored");
+            else
+            {
+                using JsonDocument document = JsonDocument.Parse(text, ReadOptions);
+                if (document.RootElement.ValueKind == JsonValueKind.Object)
+                {
+                    root = (JsonObject)ToNode(document.RootElement, "", shown, log)!;
+                    return true;
+                }
+                fault = $"Settings: {shown} is not a JSON object";
+            }
         }
         catch (JsonException e)
         {
-            Warn(log, $"Settings: {shown} is not valid JSON at line {(e.LineNumber ?? 0) + 1} ({JsonFault(e.Message)}); ignored");
+            fault = $"Settings: {shown} is not valid JSON at line {(e.LineNumber ?? 0) + 1} ({JsonFault(e.Message)})";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Warn(log, $"Settings: {shown} could not be read ({e.Message}); ignored");
+            return false;
         }
+        Warn(log, fault + (moveAside ? MoveAside(path) : "; ignored"));
         return false;
+    }
+
+    /// <summary>
+    /// Renames a player's file that cannot be read as settings, so that it is kept for the player to look at
+    /// and the next save starts a good one; returns how the error line ends.
+    /// </summary>
+    private static string MoveAside(string path)
+    {
+        string aside = $"{path}.unreadable-{DateTime.UtcNow:yyyyMMdd-HHmmss-fff}";
+        try
+        {
+            File.Move(path, aside, overwrite: false);
+            return $"; moved aside to {aside}, the defaults are used";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"; ignored (it could not be moved aside: {e.Message})";
+        }
+    }
+
+    // The node reader throws on a key written twice; here the last one wins, as a later layer does, with one line.
+    private static JsonNode? ToNode(JsonElement element, string path, string shown, ErrorLog log)
+    {
+        switch (element.ValueKind)
+        {
+            case JsonValueKind.Object:
+                var o = new JsonObject();
+                foreach (JsonProperty p in element.EnumerateObject())
+                {
+                    string key = path.Length == 0 ? p.Name : path + "." + p.Name;
+                    if (o.ContainsKey(p.Name))
+                        Warn(log, $"Settings: {shown}: {key} is written more than once; the last one is used");
+                    o[p.Name] = ToNode(p.Value, key, shown, log);
+                }
+                return o;
+            case JsonValueKind.Array:
+                var a = new JsonArray();
+                foreach (JsonElement item in element.EnumerateArray())
+                    a.Add(ToNode(item, path, shown, log));
+                return a;
+            case JsonValueKind.Null:
+                return null;
+            default:
+                return JsonValue.Create(element.Clone());
+        }
     }
 
     private void Apply(JsonObject root, string shown, ErrorLog log, bool isDefaults)

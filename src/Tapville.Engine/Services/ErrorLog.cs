@@ -70,9 +70,16 @@ public sealed class ErrorLog
         }
     }
 
-    /// <summary>Writes the context and the exception, as one line plus the exception's own text.</summary>
-    public void Write(string context, Exception exception) =>
+    /// <summary>
+    /// Writes the context and the exception, as one line plus the exception's own text; nothing for an
+    /// <see cref="ILoggedFault"/>, which was written where it was thrown.
+    /// </summary>
+    public void Write(string context, Exception exception)
+    {
+        if (exception is ILoggedFault)
+            return;
         Write($"{context}: {exception.GetType().Name}: {exception.Message}{Environment.NewLine}{exception.StackTrace}");
+    }
 
     public void Clear()
     {

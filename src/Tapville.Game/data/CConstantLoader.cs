@@ -22,6 +22,9 @@ public sealed class CConstantLoader : Component
     /// <summary>Constant name (exact, case-sensitive) to value.</summary>
     public readonly Dictionary<string, float> dConstant = new(StringComparer.Ordinal);
 
+    // Missing names already reported since the table was loaded: each is one line, however often it is asked for.
+    private readonly HashSet<string> _reportedMissing = new(StringComparer.Ordinal);
+
     protected override void OnCreate()
     {
         if (RunWide.Claim(this, instance))
@@ -50,6 +53,7 @@ public sealed class CConstantLoader : Component
     public void loadConstantData()
     {
         dConstant.Clear();
+        _reportedMissing.Clear();
         (TextResources? text, ErrorLog log) = IsAttached && Object.World is { } world
             ? (world.Host.Text, world.Host.Log)
             : (GameResources.Text, GameResources.Log);
@@ -71,14 +75,23 @@ public sealed class CConstantLoader : Component
     }
 
     /// <summary>The value stored under <paramref name="id"/>.</summary>
-    /// <exception cref="KeyNotFoundException">No such constant: the asking operation stops there, and the
-    /// fault boundary around it writes the error line.</exception>
+    /// <exception cref="KeyNotFoundException">No such constant: the asking operation stops there. The first
+    /// time a name is missed it is one error line, without a stack trace; the fault boundary adds nothing.</exception>
     public float getConstantValueById(string id)
     {
         if (dConstant.TryGetValue(id, out float value))
             return value;
-        throw new KeyNotFoundException($"Constant \"{id}\" is not in table \"{csvName}\"");
+        string message = $"Constant \"{id}\" is not in table \"{csvName}\"; what needs it does nothing";
+        if (_reportedMissing.Add(id ?? ""))
+        {
+            ErrorLog log = IsAttached && Object.World is { } world ? world.Host.Log : GameResources.Log;
+            log.Write(message);
+        }
+        throw new MissingConstantException(message);
     }
+
+    /// <summary>A constant the table lacks, already written to the error log.</summary>
+    private sealed class MissingConstantException(string message) : KeyNotFoundException(message), ILoggedFault;
 
     /// <summary>
     /// Reads the table again and returns the first well-formed line named <paramref name="id"/>, or null.

@@ -42,6 +42,53 @@ public sealed class SvgSafetyTests : IDisposable
         { """<svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 10 10"><rect></svg>""", "well-formed" },
     };
 
+    /// <summary>A "billion laughs" of uses: each level shows the one below ten times.</summary>
+    private static string FanOut(int levels, int width = 10)
+    {
+        var svg = new StringBuilder(Open).Append("""<defs><rect id="l0" width="1" height="1"/>""");
+        for (int level = 1; level <= levels; level++)
+        {
+            svg.Append($"<g id=\"l{level}\">");
+            for (int i = 0; i < width; i++)
+                svg.Append($"<use href=\"#l{level - 1}\"/>");
+            svg.Append("</g>");
+        }
+        return svg.Append($"</defs><use href=\"#l{levels}\"/></svg>").ToString();
+    }
+
+    private static string Nested(int depth) =>
+        Open + string.Concat(Enumerable.Repeat("<g>", depth)) + """<rect width="1" height="1"/>""" + string.Concat(Enumerable.Repeat("</g>", depth)) + "</svg>";
+
+    /// <summary>Each case: the SVG, then a piece the refusal must name (null: it passes).</summary>
+    public static TheoryData<string, string?> DrawnSize => new()
+    {
+        { Nested(20_000), $"nest more than {SvgSafety.MaxDepth} deep" },
+        { Nested(SvgSafety.MaxDepth - 2), null },
+        { FanOut(6), $"more than {SvgSafety.MaxDrawnElements} elements once the <use> elements are expanded" },
+        { FanOut(11), "once the <use> elements are expanded" },
+        { FanOut(3), null },
+        { Open + """<g id="a"><use href="#a"/></g></svg>""", "shows an element that contains it" },
+        { Open + """<g id="a"><g id="b"><use xlink:href="#c"/></g></g><g id="c"><use href="#a"/></g></svg>""", "shows an element that contains it" },
+        // A chain of uses, each a level deeper than the last, nests through the uses.
+        { Open + "<defs><rect id=\"u0\" width=\"1\" height=\"1\"/>" + string.Concat(Enumerable.Range(1, 100).Select(i => $"<g id=\"u{i}\"><use href=\"#u{i - 1}\"/></g>")) + "</defs><use href=\"#u100\"/></svg>", "once the <use> elements are expanded" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DrawnSize))]
+    public void Pictures_too_deep_or_too_large_once_drawn_are_refused_before_the_rasterizer_sees_them(string svg, string? cause)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        bool passed = SvgSafety.TryCheck(Encoding.UTF8.GetBytes(svg), "art/test/big.svg", out _, out string error);
+
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(2), $"took {clock.Elapsed}");
+        Assert.Equal(cause is null, passed);
+        if (cause is not null)
+        {
+            Assert.StartsWith("Refused picture art/test/big.svg: ", error, StringComparison.Ordinal);
+            Assert.Contains(cause, error, StringComparison.Ordinal);
+        }
+    }
+
     [Theory]
     [MemberData(nameof(Unsafe))]
     public void Unsafe_pictures_are_refused_naming_the_file_and_the_cause(string svg, string cause)

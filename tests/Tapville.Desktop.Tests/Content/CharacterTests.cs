@@ -22,13 +22,13 @@ public sealed class CharacterTests : IDisposable
     private const float Dt = 1f / 60f;
     private const string Room = "Characters";
 
-    private readonly string _content = Path.Combine(Path.GetTempPath(), $"tapville-characters-{Guid.NewGuid():N}");
+    private readonly OverlaidContent _overlay = new(Path.Combine(RepoPaths.Root, "tests", "Tapville.Desktop.Tests", "Content", "characters"));
+    private readonly string _content;
     private readonly GameHost _host;
 
     public CharacterTests()
     {
-        CopyFolder(RepoPaths.Content, _content);
-        CopyFolder(Path.Combine(RepoPaths.Root, "tests", "Tapville.Desktop.Tests", "Content", "characters"), _content);
+        _content = _overlay.Root;
         _host = new GameHost(new HostOptions { Seed = 3, LogSink = null, ContentRoot = _content });
         var module = new TapvilleModule(Path.Combine(_content, "user-settings.json"));
         module.Register(_host);
@@ -43,7 +43,7 @@ public sealed class CharacterTests : IDisposable
     public void Dispose()
     {
         RunWideState.Reset();
-        Directory.Delete(_content, recursive: true);
+        _overlay.Dispose();
     }
 
     private static readonly string[] Names = ["Pimbo", "Lolo", "Bibi"];
@@ -271,13 +271,4 @@ public sealed class CharacterTests : IDisposable
     }
 
     private void Drag(Vector3 from, Vector3 to) => Finger.Drag(_host, from, to);
-
-    private static void CopyFolder(string from, string to)
-    {
-        foreach (string dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-        Directory.CreateDirectory(to);
-        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)), overwrite: true);
-    }
 }

@@ -26,4 +26,13 @@ internal static class Finger
             host.Step(Dt);
         Assert.False(player.Failed, string.Join("\n", host.Log.Lines));
     }
+
+    /// <summary>Down and up at <paramref name="at"/> on the next two frames.</summary>
+    public static void Tap(GameHost host, Vector3 at)
+    {
+        string replay = string.Format(CultureInfo.InvariantCulture, """[ {{ "down": {{ "world": [{0}, {1}] }} }}, {{ "up": {{}} }} ]""", at.X, at.Y);
+        var player = new ReplayPlayer(ReplayScript.Parse(replay), _ => { });
+        while (player.FeedNextFrame(host))
+            host.Step(Dt);
+    }
 }

@@ -19,15 +19,14 @@ public sealed class ShippedRoomTests
 {
     private const float Dt = 1f / 60f;
 
-    /// <summary>Building, the first item, its container. Every building is furnished the same way, so all are played.</summary>
+    /// <summary>Building, the first item, its container, for the buildings furnished with three items, a container and a toy.</summary>
     public static TheoryData<string, string, string> Rooms => new()
     {
         { "Greenpark", "Apple1", "Basket" },
         { "laboratorium", "Flask1", "Rack" },
         { "Museum", "Fossil1", "Case" },
         { "Souvenir Shop", "Postcard1", "Bag" },
-        { "PlayGround", "Ball1", "Sandbox" },
-        { "Pimbo Home", "Toy1", "Toybox" },
+        { "Pimbo Home", "Teddy", "Toybox" },
         { "Workshop", "Tool1", "Toolbox" },
         { "Cave", "Crystal1", "Chest" },
     };
@@ -196,7 +195,6 @@ public sealed class ShippedRoomTests
         { "Museum", "Bell", false },
         { "Planetarium", "Board", false },
         { "Souvenir Shop", "Till", false },
-        { "PlayGround", "Swing", false },
         { "Pimbo Home", "Clock", false },
         { "Workshop", "Saw", false },
         { "Cave", "Torch", true },

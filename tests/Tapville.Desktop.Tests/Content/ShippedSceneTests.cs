@@ -191,7 +191,8 @@ public sealed class ShippedSceneTests
         Assert.False(panel.IsOpen);
 
         panel.Corner.Press();
-        check.Key(check.Answer / 10)!.Press();
+        check.Key(check.Answer / 100)!.Press();
+        check.Key(check.Answer / 10 % 10)!.Press();
         check.Key(check.Answer % 10)!.Press();
         Assert.True(panel.IsOpen);
         panel.CloseButton!.Press();

@@ -13,9 +13,9 @@ internal sealed class ShippedScenes : IDisposable
 {
     private readonly string _settings = Path.Combine(Path.GetTempPath(), $"tapville-settings-{Guid.NewGuid():N}.json");
 
-    public ShippedScenes()
+    public ShippedScenes(string? contentRoot = null)
     {
-        Host = new GameHost(new HostOptions { Seed = 7, LogSink = null, ContentRoot = ContentRoot });
+        Host = new GameHost(new HostOptions { Seed = 7, LogSink = null, ContentRoot = contentRoot ?? ContentRoot });
         var module = new TapvilleModule(_settings);
         module.Register(Host);
         module.CreateRunWide(Host);

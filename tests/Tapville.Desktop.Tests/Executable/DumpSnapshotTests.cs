@@ -73,11 +73,11 @@ public sealed class DumpSnapshotTests
             var asking = (SortedDictionary<string, object?>)DumpWriter.Snapshot(host, "asking")["grownUpCheck"]!;
             Assert.Equal($"{check.FirstFactor} × {check.SecondFactor}", asking["question"]);
             Assert.Equal(check.Object.Path, asking["path"]);
-            check.PressDigit(check.Answer / 10);
-            check.PressDigit(check.Answer % 10);
+            foreach (int digit in (int[])[check.Answer / 100, check.Answer / 10 % 10, check.Answer % 10])
+                check.PressDigit(digit);
             title.torviPressed();
-            check.PressDigit(title.grownUpCheck!.Answer / 10);
-            check.PressDigit(title.grownUpCheck!.Answer % 10);
+            foreach (int digit in (int[])[check.Answer / 100, check.Answer / 10 % 10, check.Answer % 10])
+                check.PressDigit(digit);
 
             var links = ((List<object?>)DumpWriter.Snapshot(host, "after")["links"]!).Cast<SortedDictionary<string, object?>>().ToArray();
             Assert.Equal(2, links.Length);

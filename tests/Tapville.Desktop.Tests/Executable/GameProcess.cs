@@ -38,7 +38,11 @@ internal static class GameProcess
     public static Task<Result> RunHeadless(string workDir, params string[] args) =>
         Run("dotnet", [Executable, "--headless", .. args], workDir, null);
 
-    private static async Task<Result> Run(string file, IEnumerable<string> args, string workDir, IReadOnlyDictionary<string, string>? env)
+    /// <summary>Runs the game as a normal start on a machine without any display.</summary>
+    public static Task<Result> RunWithoutDisplay(string workDir, params string[] args) =>
+        Run("dotnet", [Executable, .. args], workDir, null, unset: ["DISPLAY", "WAYLAND_DISPLAY", "SDL_VIDEODRIVER"]);
+
+    private static async Task<Result> Run(string file, IEnumerable<string> args, string workDir, IReadOnlyDictionary<string, string>? env, string[]? unset = null)
     {
         var start = new ProcessStartInfo(file)
         {
@@ -56,6 +60,8 @@ internal static class GameProcess
             foreach (var (k, v) in env)
                 start.Environment[k] = v;
         }
+        foreach (string k in unset ?? [])
+            start.Environment.Remove(k);
         using Process p = Process.Start(start)!;
         Task<string> err = p.StandardError.ReadToEndAsync();
         Task<string> output = p.StandardOutput.ReadToEndAsync();

@@ -132,4 +132,18 @@ public sealed class WindowedRunTests : IDisposable
         int lines = run.Errors.Split('\n').Count(l => l.Contains("plays silently", StringComparison.Ordinal));
         Assert.Equal(noDevice ? 1 : 0, lines);
     }
+
+    [Theory]
+    [InlineData]
+    [InlineData("--scene", "Title")]
+    public async Task Without_a_display_a_window_run_says_so_on_standard_error_and_ends_with_exit_code_3(params string[] args)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var run = await GameProcess.RunWithoutDisplay(_temp, ["--content", GameProcess.Content(), .. args]);
+
+        Assert.True(run.ExitCode == 3, run.ToString());
+        Assert.Contains("Tapville: no window could be opened: there is no display", run.Errors);
+        Assert.Contains("--headless", run.Errors);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), $"took {clock.Elapsed}");
+    }
 }

@@ -64,17 +64,20 @@ public sealed class TapvilleModuleTests : IDisposable
     }
 
     [Fact]
-    public void A_broken_players_file_is_reported_and_ignored_and_saving_leaves_it_as_the_player_wrote_it()
+    public void A_broken_players_file_is_reported_and_moved_aside_as_the_player_wrote_it_and_saving_starts_a_good_one()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(UserFile)!);
         File.WriteAllText(UserFile, "{ not json");
         GameHost host = StartHost(new TapvilleModule(UserFile));
 
-        Assert.Single(host.Log.Lines);
+        Assert.Contains("moved aside", Assert.Single(host.Log.Lines));
         Assert.Equal(0.8f, host.Audio.MusicVolume);
+        string aside = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(UserFile)!, "settings.json.unreadable-*"));
+        Assert.Equal("{ not json", File.ReadAllText(aside));
+        FrontEndSettings.Current.MusicVolume = 0.25f;
         FrontEndSettings.Current.SaveVolumes!(FrontEndSettings.Current);
-        Assert.Equal("{ not json", File.ReadAllText(UserFile));
-        Assert.Contains(host.Log.Lines, l => l.Contains("volumes not saved"));
+        Assert.Contains("\"musicVolume\": 0.25", File.ReadAllText(UserFile));
+        Assert.Single(host.Log.Lines);
     }
 
     [Fact]

@@ -31,6 +31,18 @@ internal sealed class CheckContent : IDisposable
 
     public string Root { get; }
 
+    /// <summary>content/settings.json; null for none.</summary>
+    public string? Settings { get; set; } = """{ "storeLinks": { "tapville": "https://store.example/t" }, "musicVolume": 0.7 }""";
+
+    /// <summary>Pictures under art/ by name ("greenpark/bird"), as SVG text.</summary>
+    public Dictionary<string, string> Art { get; } = new();
+
+    /// <summary>The bytes of scenes/Greenpark.json in place of the ones made from <see cref="Objects"/>.</summary>
+    public byte[]? SceneFileBytes { get; set; }
+
+    /// <summary>Scenes the game needs that are left out; the other buildings get an empty scene and table.</summary>
+    public HashSet<string> LeftOut { get; } = new(StringComparer.Ordinal);
+
     public Dictionary<string, string> Constants { get; }
 
     /// <summary>The Greenpark table's rows by guid, each its 22 cells.</summary>
@@ -58,6 +70,24 @@ internal sealed class CheckContent : IDisposable
         File.WriteAllText(Path.Combine(Root, "tables", "Greenpark.txt"), string.Join("\n", Rows.Values.Select(r => string.Join("|", r))));
         File.WriteAllText(Path.Combine(Root, "scenes", "Greenpark.json"),
             "{\n  \"objects\": [\n" + string.Join(",\n", Objects.Values) + "\n  ]\n}\n");
+        if (SceneFileBytes is not null)
+            File.WriteAllBytes(Path.Combine(Root, "scenes", "Greenpark.json"), SceneFileBytes);
+        foreach (string name in (string[])["Splash", "Title", "Map", .. Game.Flow.SLoading.BuildingScenes])
+        {
+            if (name == "Greenpark" || LeftOut.Contains(name))
+                continue;
+            File.WriteAllText(Path.Combine(Root, "scenes", name + ".json"), "{ \"objects\": [] }\n");
+            if (Game.Flow.SLoading.buildingIndex(name) >= 0)
+                File.WriteAllText(Path.Combine(Root, "tables", name + ".txt"), "");
+        }
+        if (Settings is not null)
+            File.WriteAllText(Path.Combine(Root, "settings.json"), Settings);
+        foreach ((string name, string svg) in Art)
+        {
+            string path = Path.Combine(Root, "art", name + ".svg");
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, svg);
+        }
         return new ContentChecker(Root, ContentTools.Registry()).Check();
     }
 

@@ -74,6 +74,30 @@ public sealed class ContentCheckTests
         ["guid carried twice in a scene"] = (
             c => c.Objects["Bird2"] = """{ "name": "Bird2", "components": { "CObjectViewer": { "guid": "bird" } } }""",
             _ => ["scenes/Greenpark.json:7: error: Bird2: guid \"bird\" is already carried by Bird"]),
+        ["scene files the game loads are missing"] = (
+            c => c.LeftOut.UnionWith(["Title", "Map", "Splash", "Cave"]),
+            _ => ["scenes/Cave.json:1: error: there is no scene file, and the game loads scene \"Cave\"",
+                "scenes/Map.json:1: error: there is no scene file, and the game loads scene \"Map\"",
+                "scenes/Splash.json:1: error: there is no scene file, and the game loads scene \"Splash\"",
+                "scenes/Title.json:1: error: there is no scene file, and the game loads scene \"Title\""]),
+        ["settings with a key written twice"] = (
+            c => c.Settings = """{ "musicVolume": 0.5, "musicVolume": 0.3 }""",
+            _ => ["settings.json:1: error: settings.json: musicVolume is written more than once; the last one is used"]),
+        ["settings that are not JSON"] = (
+            c => c.Settings = "{\n  \"musicVolume\": 0.5\n  \"effectsVolume\": 1\n}",
+            _ => ["settings.json:3: error: settings.json is not valid JSON at line 3 ('\"' is invalid after a value. Expected either ',', '}', or ']'.); ignored"]),
+        ["settings with a volume out of range"] = (
+            c => c.Settings = """{ "musicVolume": 3 }""",
+            _ => ["settings.json:1: error: settings.json: musicVolume: 3 is not from 0 to 1; ignored"]),
+        ["no settings file"] = (
+            c => c.Settings = null,
+            _ => ["settings.json:1: warning: there is no settings file: the store links do nothing and the volumes start at full"]),
+        ["picture the safety rules refuse"] = (
+            c => c.Art["greenpark/bird"] = "<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 10 10\">\n<image href=\"https://example.com/a.png\"/>\n</svg>",
+            _ => ["art/greenpark/bird.svg:2: error: element <image> at line 2 is not allowed"]),
+        ["scene file that is not UTF-8"] = (
+            c => c.SceneFileBytes = [.. "{\n  \"objects\": [\n    { \"name\": \""u8, 0xC3, 0x28, .. "\" }\n  ]\n}\n"u8],
+            _ => ["scenes/Greenpark.json:3: error: -: -: the text is not valid UTF-8"]),
     };
 
     [Fact]
@@ -108,6 +132,7 @@ public sealed class ContentCheckTests
         clock.Stop();
         Assert.Empty(report.Findings.Select(f => f.ToString()));
         Assert.Equal(10, report.TablesChecked);
+        Assert.Equal(12, report.ScenesChecked);
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(2), $"the check took {clock.Elapsed}");
     }
 

@@ -112,6 +112,8 @@ public class SoundSynthesizerTests
         { "{ \"kind\": \"music\", \"tempo\": 90, \"voices\": [ { \"instrument\": { \"wave\": \"sine\" }, \"notes\": \"C4 q, D4 | E4 w\" } ] }", "bar line after beat 2 is not on a bar boundary" },
         { "{ \"kind\": \"music\", \"tempo\": 90, \"voices\": [ { \"instrument\": { \"wave\": \"sine\" }, \"notes\": \"C4 w\" }, { \"name\": \"odd\", \"instrument\": { \"wave\": \"sine\" }, \"notes\": \"C4 h.\" } ] }", "voice \"odd\" lasts 3 beats" },
         { "{ \"kind\": \"music\", \"tempo\": 90, \"voices\": [ { \"instrument\": { \"wave\": \"sine\" }, \"notes\": \"x q, r h.\" } ] }", "only for noise voices" },
+        { "{ \"kind\": \"effect\",\n \"volume\": 0.5, \"layers\": [ { \"wave\": \"sine\", \"pitch\": 440, \"duration\": 0.1 } ],\n \"volume\": 0.9 }", "key \"volume\" is written twice in one object, on line 2 and line 3" },
+        { "{ \"kind\": \"effect\", \"layers\": [ { \"wave\": \"sine\", \"pitch\": 440, \"pitch\": 220, \"duration\": 0.1 } ] }", "key \"pitch\" is written twice" },
     };
 
     [Theory]

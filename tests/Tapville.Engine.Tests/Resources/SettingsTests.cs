@@ -97,6 +97,89 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal((0.7f, 1f, 3), (s.MusicVolume, s.EffectsVolume, s.StoreLinks.Count));
     }
 
+    [Theory]
+    [InlineData("""{ "musicVolume": 0.5, "musicVolume": 0.3 }""", "musicVolume")]
+    [InlineData("""{ "storeLinks": { "torvi": "https://a.example/t", "torvi": "https://b.example/t" }, "musicVolume": 0.3 }""", "storeLinks.torvi")]
+    public void A_key_written_twice_is_one_error_line_and_the_last_one_wins(string user, string key)
+    {
+        WriteUser(user);
+
+        Settings s = Load();
+
+        Assert.Equal($"Settings: {UserFile}: {key} is written more than once; the last one is used", Assert.Single(_log.Lines));
+        Assert.Equal(0.3f, s.MusicVolume);
+        Assert.Equal(key == "musicVolume" ? "https://store.example/torvi" : "https://b.example/t", s.StoreLinks["torvi"]);
+    }
+
+    [Fact]
+    public void A_key_written_twice_in_the_shipped_defaults_is_one_error_line_too()
+    {
+        File.WriteAllText(Path.Combine(Content, "settings.json"), """{ "effectsVolume": 0.2, "effectsVolume": 0.4 }""");
+
+        Settings s = Load();
+
+        Assert.Equal(0.4f, s.EffectsVolume);
+        Assert.Contains("effectsVolume is written more than once", Assert.Single(_log.Lines), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("not json")]
+    [InlineData("not an object")]
+    [InlineData("too large")]
+    public void A_player_file_that_cannot_be_read_is_moved_aside_and_the_next_save_starts_a_good_one(string how)
+    {
+        string text = how switch
+        {
+            "not json" => "{ \"musicVolume\": 0.2 }\n}",
+            "not an object" => "[1, 2]",
+            _ => "{ \"musicVolume\": 0.2, \"pad\": \"" + new string('x', BoundedFile.SettingsBytes) + "\" }",
+        };
+        WriteUser(text);
+
+        Settings s = Load();
+
+        Assert.Equal(0.7f, s.MusicVolume);
+        Assert.Contains("moved aside to", Assert.Single(_log.Lines), StringComparison.Ordinal);
+        Assert.False(File.Exists(UserFile));
+        string aside = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(UserFile)!, "settings.json.unreadable-*"));
+        Assert.Equal(text, File.ReadAllText(aside));
+
+        s.MusicVolume = 0.25f;
+        Assert.True(s.SaveVolumes(UserFile, _log));
+        Assert.Equal(0.25f, Load().MusicVolume);
+        Assert.Single(_log.Lines);
+    }
+
+    [Fact]
+    public void Two_instances_saving_at_once_always_leave_a_whole_file()
+    {
+        WriteUser("""{ "musicVolume": 0.5 }""");
+        Settings a = Load(), b = Load();
+        var logA = new ErrorLog();
+        var logB = new ErrorLog();
+        int refused = 0;
+
+        Parallel.Invoke(
+            () => Save(a, logA, 0.25f),
+            () => Save(b, logB, 0.75f));
+
+        Assert.Equal(0, refused);
+        Assert.Empty(logA.Lines.Concat(logB.Lines));
+        Assert.Contains(Load().MusicVolume, new[] { 0.25f, 0.75f });
+        Assert.Empty(_log.Lines);
+        Assert.Equal([UserFile], Directory.GetFiles(Path.GetDirectoryName(UserFile)!));
+
+        void Save(Settings s, ErrorLog log, float volume)
+        {
+            s.MusicVolume = volume;
+            for (int i = 0; i < 200; i++)
+            {
+                if (!s.SaveVolumes(UserFile, log))
+                    Interlocked.Increment(ref refused);
+            }
+        }
+    }
+
     public static TheoryData<string, string> BadValues => new()
     {
         { """{ "musicVolume": 1.5 }""", "musicVolume: 1.5 is not from 0 to 1" },

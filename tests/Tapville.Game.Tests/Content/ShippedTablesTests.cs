@@ -75,7 +75,7 @@ public sealed class ShippedTablesTests : IDisposable
         Assert.True(_keeper.dObject.Count >= 3, $"{building} has {_keeper.dObject.Count} rows");
         string prefix = building.ToLowerInvariant().Replace(' ', '-') + ".";
         Assert.All(_keeper.dObject.Keys, guid => Assert.StartsWith(prefix, guid, StringComparison.Ordinal));
-        // A container to fill, and the floor, a base container that catches whatever is let go elsewhere.
+        // Containers to fill, and the floor, a base container that catches whatever is let go elsewhere.
         Assert.Contains(_keeper.dObject.Values, r => r.isContainer && !r.isBaseContainer);
         Assert.Contains(_keeper.dObject.Values, r => r.isContainer && r.isBaseContainer);
         Assert.All(_keeper.dObject.Values.Where(r => r.isContainer), c =>

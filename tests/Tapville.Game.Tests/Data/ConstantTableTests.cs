@@ -98,7 +98,7 @@ public sealed class ConstantTableTests : IDisposable
         _world.LoadConstants("A|1");
 
         Assert.Equal(1f, _world.Loader.getConstantValueById("A"));
-        Assert.Throws<KeyNotFoundException>(() => _world.Loader.getConstantValueById("a"));
+        Assert.ThrowsAny<KeyNotFoundException>(() => _world.Loader.getConstantValueById("a"));
     }
 
     [Theory]

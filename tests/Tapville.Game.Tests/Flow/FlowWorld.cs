@@ -36,11 +36,11 @@ internal sealed class FlowWorld : IDisposable
 
     public static readonly Vector2 TreeSpot = new(-2f, -3f);
 
-    public FlowWorld()
+    public FlowWorld(int? launchSeed = null)
     {
         RunWideState.Reset();
         Links = new RecordingLinkOpener();
-        Host = new GameHost(new HostOptions { Seed = 11, DeterministicLoads = true, Links = Links });
+        Host = new GameHost(new HostOptions { Seed = 11, LaunchSeed = launchSeed, DeterministicLoads = true, Links = Links });
         foreach (string b in SLoading.BuildingScenes)
             Host.Text.Set(b, ObjectRows.Row(b + ".thing.1"));
         Host.Text.Set("Constants", "TOUCH_HOLD_DELAY|0.5");

@@ -10,9 +10,9 @@ public sealed class GrownUpCheckTests
     private const string Anseln = "https://store.example/anseln";
 
     /// <summary>An idle title whose settings hold the three addresses, or <paramref name="rateAddress"/> for the rate button.</summary>
-    private static FlowWorld OpenTitle(string rateAddress = Rate)
+    private static FlowWorld OpenTitle(string rateAddress = Rate, int? launchSeed = null)
     {
-        var w = new FlowWorld();
+        var w = new FlowWorld(launchSeed);
         FrontEndSettings.Current = new FrontEndSettings { RateAddress = rateAddress, TorviAddress = Torvi, AnselnAddress = Anseln };
         w.StartIn("Title");
         w.Seconds(1.2f);
@@ -30,9 +30,12 @@ public sealed class GrownUpCheckTests
     private static void Type(FlowWorld w, int number)
     {
         GrownUpCheck check = w.Title!.grownUpCheck!;
-        w.Press(check.Key(number / 10)!);
+        w.Press(check.Key(number / 100)!);
+        w.Press(check.Key(number / 10 % 10)!);
         w.Press(check.Key(number % 10)!);
     }
+
+    private static int Wrong(GrownUpCheck check) => check.Answer == 999 ? 998 : check.Answer + 1;
 
     public static TheoryData<string, string, string, string?> Cases => new()
     {
@@ -71,7 +74,7 @@ public sealed class GrownUpCheckTests
         switch (action)
         {
             case "right": Type(w, check.Answer); break;
-            case "wrong": Type(w, check.Answer == 99 ? 98 : check.Answer + 1); break;
+            case "wrong": Type(w, Wrong(check)); break;
             case "outside": TapOutside(w); break;
             default: w.Step(30); break;
         }
@@ -87,7 +90,7 @@ public sealed class GrownUpCheckTests
     }
 
     [Fact]
-    public void Every_opening_asks_a_new_question_with_a_two_digit_answer()
+    public void Every_opening_asks_a_new_question_with_a_three_digit_answer()
     {
         using FlowWorld w = OpenTitle();
         GrownUpCheck check = w.Title!.grownUpCheck!;
@@ -96,7 +99,8 @@ public sealed class GrownUpCheckTests
         {
             w.Title.ratePressed();
             Assert.True(check.IsOpen);
-            Assert.InRange(check.Answer, 10, 99);
+            Assert.InRange(check.Answer, 100, 999);
+            Assert.Contains((check.FirstFactor, check.SecondFactor), GrownUpCheck.Questions);
             if (seen.Count > 0)
                 Assert.NotEqual(seen[^1], (check.FirstFactor, check.SecondFactor));
             seen.Add((check.FirstFactor, check.SecondFactor));
@@ -106,6 +110,73 @@ public sealed class GrownUpCheckTests
         Assert.Equal(20, check.QuestionsAsked);
         Assert.True(seen.Distinct().Count() > 5);
         Assert.Empty(w.Links.Opened);
+    }
+
+    [Fact]
+    public void Typing_the_same_answer_every_time_passes_fewer_than_one_try_in_a_hundred()
+    {
+        IReadOnlyList<(int First, int Second)> questions = GrownUpCheck.Questions;
+        int mostShared = questions.GroupBy(q => q.First * q.Second).Max(g => g.Count());
+
+        Assert.Equal(1, mostShared);
+        Assert.True(mostShared / (double)questions.Count < 0.01, $"{questions.Count} questions");
+        Assert.All(questions, q =>
+        {
+            Assert.InRange(q.First, 11, 49);
+            Assert.InRange(q.Second, 3, 9);
+            Assert.InRange(q.First * q.Second, 100, 999);
+        });
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Two_wrong_answers_in_a_row_keep_the_check_shut_for_a_few_seconds(bool rightBetween)
+    {
+        using FlowWorld w = OpenTitle();
+        STitle title = w.Title!;
+        GrownUpCheck check = title.grownUpCheck!;
+
+        title.ratePressed();
+        Type(w, Wrong(check));
+        if (rightBetween)
+        {
+            title.ratePressed();
+            Type(w, check.Answer);
+        }
+        title.ratePressed();
+        Assert.True(check.IsOpen);
+        Type(w, Wrong(check));
+
+        title.ratePressed();
+        Assert.Equal(rightBetween, check.IsOpen);
+        if (rightBetween)
+            return;
+        Assert.True(check.IsPaused);
+        w.Seconds(GrownUpCheck.PauseSeconds - 0.5f);
+        title.ratePressed();
+        Assert.False(check.IsOpen);
+        w.Seconds(0.6f);
+        title.ratePressed();
+        Assert.True(check.IsOpen);
+        Type(w, check.Answer);
+        Assert.Equal([Rate], w.Links.Opened);
+    }
+
+    [Fact]
+    public void The_first_question_differs_between_launches_and_repeats_with_the_same_launch_seed()
+    {
+        (int, int) FirstQuestion(int launchSeed)
+        {
+            using FlowWorld w = OpenTitle(launchSeed: launchSeed);
+            w.Title!.ratePressed();
+            return (w.Title.grownUpCheck!.FirstFactor, w.Title.grownUpCheck.SecondFactor);
+        }
+
+        var firsts = Enumerable.Range(1, 8).Select(FirstQuestion).ToList();
+
+        Assert.True(firsts.Distinct().Count() >= 4, string.Join(", ", firsts));
+        Assert.Equal(firsts[2], FirstQuestion(3));
     }
 
     [Fact]
@@ -119,7 +190,7 @@ public sealed class GrownUpCheckTests
 
         w.Press(panel.Corner!);
         Assert.True(check.IsOpen);
-        Type(w, check.Answer == 99 ? 98 : check.Answer + 1);
+        Type(w, Wrong(check));
         Assert.False(panel.IsOpen);
 
         w.Press(panel.Corner!);

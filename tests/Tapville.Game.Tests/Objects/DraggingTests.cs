@@ -44,6 +44,36 @@ public sealed class DraggingTests
     }
 
     [Fact]
+    public void AMissingConstantIsOneErrorLineWithoutAStackTraceHoweverOftenItIsAskedFor()
+    {
+        using var stage = new DragStage();
+        // Without FALL_SPEED every viewer's start-up stops there; without MIN_Y_POSITION every drag frame does.
+        string table = stage.Host.Text.TryLoad(CConstantLoader.csvName, out string text) ? text : "";
+        stage.Host.Text.Set(CConstantLoader.csvName, string.Join("\n", table.Split('\n').Where(l => !l.StartsWith("FALL_SPEED|") && !l.StartsWith("MIN_Y_POSITION|"))));
+        CConstantLoader.instance!.loadConstantData();
+        CObjectViewer apple = DragStage.Thing("apple", new Vector2(1f, 1f), spritePixels: new Vector2(50, 50));
+        CObjectViewer pear = DragStage.Thing("pear", new Vector2(-1f, 1f), spritePixels: new Vector2(50, 50));
+        var lines = new List<string>();
+        stage.Host.Log.LineWritten += lines.Add;
+        stage.Build(apple.Object, pear.Object);
+
+        stage.PointAt(new Vector2(0.75f, 0.875f));
+        stage.Frame(() => ActionTable.Invoke(apple, "pickUp", 0));
+        for (int i = 0; i < 30; i++)
+        {
+            stage.PointAt(new Vector2(0.75f + i * 0.1f, 0.875f));
+            stage.Frame(() => ActionTable.Invoke(apple, "followFinger", 0));
+        }
+
+        Assert.Equal(
+            [
+                "Constant \"FALL_SPEED\" is not in table \"Constants\"; what needs it does nothing",
+                "Constant \"MIN_Y_POSITION\" is not in table \"Constants\"; what needs it does nothing",
+            ],
+            lines);
+    }
+
+    [Fact]
     public void ASecondPickUpMidLiftLiftsAgainFromTheHeightReached()
     {
         using var stage = new DragStage();

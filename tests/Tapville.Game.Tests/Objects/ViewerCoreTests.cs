@@ -39,7 +39,7 @@ public sealed class ViewerCoreTests
 
         Assert.Equal((15f, 0f, 0f), (v.rotateOnceSpeed, v.scaleSpeed, v.pickupSpeed));
         Assert.Empty(v.objectSorters);
-        Assert.Contains(fx.Log, l => l.Contains("start step failed") && l.Contains("SCALE_SPEED"));
+        Assert.Contains("Constant \"SCALE_SPEED\" is not in table \"Constants\"; what needs it does nothing", fx.Log);
         fx.Step();
     }
 

@@ -31,6 +31,11 @@ internal static class RecipeParser
             throw new SoundRecipeException(
                 $"not valid JSON at line {(e.LineNumber ?? 0) + 1}, column {(e.BytePositionInLine ?? 0) + 1}: {reason}");
         }
+        if (Resources.RepeatedJsonKey.TryFind(text, out string key, out int line, out int first))
+        {
+            document.Dispose();
+            throw new SoundRecipeException($"key \"{key}\" is written twice in one object, on line {first} and line {line}");
+        }
 
         using (document)
         {
