@@ -61,10 +61,15 @@ public sealed class PlanetariumTests : IDisposable
         // Held down, the left arrow drives the rover to the end of its track (the last step may pass it).
         Assert.InRange(Position(Obj(d["rover left"], "Rover"))[0], 6.85f, 6.9f);
 
-        // The pump hands out its three cans, each to its own place; all three emptied fill the gauge.
+        // The pump hands out its three cans, each let go of and glided to its own place; all three emptied fill the gauge.
         float[] places = [1.1f, 1.95f, 2.8f];
         for (int i = 0; i < 3; i++)
-            Assert.Equal(-11.95f + places[i], Position(Obj(d["cans out"], $"Pump/Can{i + 1}"))[0], 2);
+        {
+            JsonElement can = Obj(d["cans out"], $"Can{i + 1}");
+            Assert.Equal(-11.95f + places[i], Position(can)[0], 2);
+            Assert.Equal(-1.75f, Position(can)[1], 2);
+            Assert.Equal(JsonValueKind.Null, can.GetProperty("parent").ValueKind);
+        }
         JsonElement fuelled = d["fuelled"];
         Assert.Equal(3, Viewer(fuelled, "Rocket").GetProperty("state").GetInt32());
         Assert.Equal("planetarium/gauge-3", Obj(fuelled, "Rocket/Gauge").GetProperty("sprite").GetString());
@@ -118,7 +123,9 @@ public sealed class PlanetariumTests : IDisposable
             c => c.GetProperty("clip").GetString() == "sfx/planetarium/nope" && c.GetProperty("playing").GetBoolean());
         JsonElement refused = d["refused"];
         Assert.Equal(0, Viewer(refused, "Sun/Orbits").GetProperty("containerInsides").GetInt32());
-        Assert.Equal((-1f, -1.8f), (Position(Obj(refused, "Can1"))[0], MathF.Round(Position(Obj(refused, "Can1"))[1], 1)));
+        // Set down on the floor's line, where a can rests.
+        Assert.Equal(-1f, Position(Obj(refused, "Can1"))[0], 2);
+        Assert.InRange(Position(Obj(refused, "Can1"))[1], -1.81f, -1.79f);
 
         // The shelf keeps the x it was let go at and sets the planet on its board.
         float[] onShelf = Position(Obj(d["moved along the shelf"], "PlanetRinged"));
