@@ -12,7 +12,7 @@ public sealed class PlanetariumTests : IDisposable
 {
     private const float RoomEdge = 12.8f;
 
-    private static readonly string[] Carried = ["PlanetRed", "PlanetBlue", "PlanetLilac", "PlanetRinged", "Can1", "Can2", "Can3", "Pimbo", "Astronaut"];
+    private static readonly string[] Carried = ["PlanetRed", "PlanetBlue", "PlanetLilac", "PlanetRinged", "Can1", "Can2", "Can3", "Pimbo", "Astronaut", "Bibi"];
 
     private readonly string _temp = Directory.CreateTempSubdirectory("tapville-planetarium").FullName;
 
@@ -131,8 +131,11 @@ public sealed class PlanetariumTests : IDisposable
         float[] onShelf = Position(Obj(d["moved along the shelf"], "PlanetRinged"));
         Assert.Equal((8.6f, 0.58f), (onShelf[0], onShelf[1]));
 
-        // Held down, the right arrow drives the rover to the right end of its track.
-        Assert.InRange(Position(Obj(d["rover right"], "Rover"))[0], 9.0f, 9.05f);
+        // Held down, the right arrow drives the rover to the right end of its track, Bibi riding on it.
+        float roverX = Position(Obj(d["rover right"], "Rover"))[0];
+        Assert.InRange(roverX, 9.0f, 9.05f);
+        Assert.Equal(roverX - 0.25f, Position(Obj(d["rover right"], "Rover/Bibi"))[0], 2);
+        Assert.Equal(3, Viewer(d["rover right"], "Rover/Bibi").GetProperty("animState").GetInt32());
         Assert.Empty(d["end"].GetProperty("errors").EnumerateArray());
     }
 

@@ -79,8 +79,8 @@ public sealed class ShippedRoomTests
     public static TheoryData<string, string, float, int> RoomEnds()
     {
         var cases = new TheoryData<string, string, float, int>();
-        // The Planetarium has no container that an item falls into from anywhere above it; its planets and Pimbo are dragged to its ends too.
-        object[][] carried = [.. Rooms, ["Planetarium", "PlanetRed", ""], ["Planetarium", "Pimbo", ""]];
+        // The Planetarium has no container that an item falls into from anywhere above it; its planets and characters are dragged to its ends too.
+        object[][] carried = [.. Rooms, ["Planetarium", "PlanetRed", ""], ["Planetarium", "Pimbo", ""], ["Planetarium", "Rover/Bibi", ""]];
         foreach (object[] room in carried)
         {
             foreach (float aspect in new[] { 4f / 3f, 21f / 9f })
