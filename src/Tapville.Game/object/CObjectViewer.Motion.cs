@@ -3,6 +3,7 @@ namespace Tapville.Game.Objects;
 using System.Numerics;
 using Tapville.Engine.Routines;
 using Tapville.Engine.SceneGraph;
+using Tapville.Game.Scenes;
 
 /// <summary>
 /// Motion actions: tweened turns and scaling, glides along one axis, single-step moves and turns,
@@ -214,7 +215,10 @@ public sealed partial class CObjectViewer
             objectSorters[i].sortSprite();
     }
 
-    /// <summary>Puts the main camera at a local point, keeping its depth; the pan and a running shake are not told.</summary>
+    /// <summary>
+    /// Puts the main camera at a local point, keeping its depth, its x held within the pan limits of its
+    /// <see cref="CScrollController"/>; a running shake is not told.
+    /// </summary>
     public void teleportCamera(int position)
     {
         if (queued(nameof(teleportCamera), position))
@@ -228,7 +232,10 @@ public sealed partial class CObjectViewer
             return;
         }
         Vector2 to = cameraTeleportPosition[position];
-        cam.LocalPosition = new Vector3(to.X, to.Y, cam.LocalPosition.Z);
+        // A room narrower than the window shape the position was picked for would show past its edge until the
+        // next pan: the camera's pan limits hold here too.
+        float x = cam.GetComponent<CScrollController>() is { } scroll ? scroll.ClampToEdge(to).X : to.X;
+        cam.LocalPosition = new Vector3(x, to.Y, cam.LocalPosition.Z);
     }
 
     /// <summary>

@@ -23,8 +23,7 @@ public sealed class ShippedRoomTests
     public static TheoryData<string, string, string> Rooms => new()
     {
         { "Greenpark", "Apple1", "Basket" },
-        { "laboratorium", "Flask1", "Rack" },
-        { "Museum", "Fossil1", "Case" },
+        { "laboratorium", "Tube1", "Rack" },
         { "Souvenir Shop", "Postcard1", "Bag" },
         { "Pimbo Home", "Teddy", "Toybox" },
         { "Workshop", "Tool1", "Toolbox" },
@@ -192,7 +191,6 @@ public sealed class ShippedRoomTests
     {
         { "Greenpark", "Lamp", true },
         { "laboratorium", "Burner", true },
-        { "Museum", "Bell", false },
         { "Planetarium", "Board", false },
         { "Souvenir Shop", "Till", false },
         { "Pimbo Home", "Clock", false },

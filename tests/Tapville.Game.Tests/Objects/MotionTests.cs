@@ -237,6 +237,21 @@ public sealed class MotionTests
         Assert.Equal(new Vector3(3f, 1f, -10f), fx.Camera.Object.LocalPosition);
     }
 
+    /// <summary>A position past the room's end, as a wide window shape meets it, stops where the view reaches the edge.</summary>
+    [Theory]
+    [InlineData(20f, 15f - 6.4f)]
+    [InlineData(-20f, -15f + 6.4f)]
+    [InlineData(5f, 5f)]
+    public void TeleportCamera_keeps_the_view_inside_the_pan_limits(float to, float expected)
+    {
+        using var fx = Building(out CObjectViewer obj);
+        (fx.Scroll.maxCameraLeft, fx.Scroll.maxCameraRight) = (-15f, 15f);
+        obj.cameraTeleportPosition = [new Vector2(to, 1f)];
+        Do(obj, "teleportCamera", 0);
+        Assert.Equal(expected, fx.Camera.Object.LocalPosition.X, 3);
+        Assert.Equal(1f, fx.Camera.Object.LocalPosition.Y);
+    }
+
     [Fact]
     public void CameraVibrate_shakes_at_once_while_delayed_and_returns_the_camera_to_its_rest()
     {
