@@ -24,7 +24,6 @@ public sealed class ShippedRoomTests
     {
         { "Greenpark", "Apple1", "Basket" },
         { "laboratorium", "Tube1", "Rack" },
-        { "Planetarium", "Planet1", "Tray" },
         { "Souvenir Shop", "Postcard1", "Bag" },
         { "Pimbo Home", "Teddy", "Toybox" },
         { "Workshop", "Tool1", "Toolbox" },
@@ -79,7 +78,9 @@ public sealed class ShippedRoomTests
     public static TheoryData<string, string, float, int> RoomEnds()
     {
         var cases = new TheoryData<string, string, float, int>();
-        foreach (object[] room in Rooms)
+        // The Planetarium has no container that an item falls into from anywhere above it; its planets and characters are dragged to its ends too.
+        object[][] carried = [.. Rooms, ["Planetarium", "PlanetRed", ""], ["Planetarium", "Pimbo", ""], ["Planetarium", "Rover/Bibi", ""]];
+        foreach (object[] room in carried)
         {
             foreach (float aspect in new[] { 4f / 3f, 21f / 9f })
             {
@@ -154,7 +155,7 @@ public sealed class ShippedRoomTests
 
     [Theory]
     [InlineData("Greenpark", "Apple2")]
-    [InlineData("Planetarium", "Planet3")]
+    [InlineData("Planetarium", "Pimbo")]
     public void An_item_let_go_in_the_air_lands_on_the_floor_band_and_stays_free(string building, string item)
     {
         using var shipped = new ShippedScenes();
@@ -190,7 +191,7 @@ public sealed class ShippedRoomTests
     {
         { "Greenpark", "Lamp", true },
         { "laboratorium", "Burner", true },
-        { "Planetarium", "Telescope", false },
+        { "Planetarium", "Board", false },
         { "Souvenir Shop", "Till", false },
         { "Pimbo Home", "Clock", false },
         { "Workshop", "Saw", false },
