@@ -37,11 +37,11 @@ public sealed class SouvenirShopTests : IDisposable
         Assert.Equal((0.0, 0.0), Position(snaps["globe back on the shelf"], "Main Camera"));
         Assert.InRange(Position(snaps["globe back on the shelf"], "SnowGlobe").Y, 1.05, 1.15);
 
-        // Fill and change: the shell in the box wraps it into a present and goes out of sight inside.
+        // Fill and change: the shell in the box wraps it into a present and stays inside, behind the box's front.
         JsonElement wrapped = snaps["shell wrapped"];
         Assert.Equal("souvenir-shop/gift", Object(wrapped, "Box").GetProperty("sprite").GetString());
         Assert.Equal(("gift", 1), (Viewer(wrapped, "Box").GetProperty("id").GetString(), Viewer(wrapped, "Box").GetProperty("state").GetInt32()));
-        Assert.False(Object(wrapped, "Box/Shell").GetProperty("activeSelf").GetBoolean());
+        Assert.Equal(5, Viewer(wrapped, "Box/Shell").GetProperty("state").GetInt32());
 
         // Refused: the present shakes its head at Bibi, who lands on the floor and then takes her stool again.
         Assert.NotEqual(0.0, Object(snaps["bibi over the gift"], "Box").GetProperty("angle").GetDouble(), 1);
