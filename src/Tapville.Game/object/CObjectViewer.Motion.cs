@@ -240,16 +240,17 @@ public sealed partial class CObjectViewer
 
     /// <summary>
     /// Starts (or restarts) a camera shake of radius <paramref name="strength"/> around the camera's current
-    /// place. Acts at once even while delayed; the per-frame update runs the shake.
+    /// place. Acts at once even while delayed; the per-frame update runs the shake. A restart while the shake
+    /// runs keeps the place it began from: the camera is off it by the jitter then, and would wander away.
     /// </summary>
     public void cameraVibrate(float strength)
     {
+        SceneObject? cam = Host.Cameras.Main?.Object;
+        if (cam is not null && !cameraVibration)
+            cameraPos = cam.LocalPosition;
         cameraVibration = true;
         cameraVibrateStrength = strength;
         cameraVibrateTime = cameraVibrateDuration;
-        SceneObject? cam = Host.Cameras.Main?.Object;
-        if (cam is not null)
-            cameraPos = cam.LocalPosition;
     }
 
     /// <summary>Bobs the object: up for <see cref="floatIterationCount"/> frames, down as many, and so on.</summary>

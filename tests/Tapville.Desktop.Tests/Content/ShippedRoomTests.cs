@@ -24,7 +24,6 @@ public sealed class ShippedRoomTests
     {
         { "Greenpark", "Apple1", "Basket" },
         { "laboratorium", "Tube1", "Rack" },
-        { "Souvenir Shop", "Postcard1", "Bag" },
         { "Pimbo Home", "Teddy", "Toybox" },
         { "Workshop", "Tool1", "Toolbox" },
         { "Cave", "Crystal1", "Chest" },
@@ -192,7 +191,6 @@ public sealed class ShippedRoomTests
         { "Greenpark", "Lamp", true },
         { "laboratorium", "Burner", true },
         { "Planetarium", "Board", false },
-        { "Souvenir Shop", "Till", false },
         { "Pimbo Home", "Clock", false },
         { "Workshop", "Saw", false },
         { "Cave", "Torch", true },

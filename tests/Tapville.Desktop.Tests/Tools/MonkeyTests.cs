@@ -29,6 +29,8 @@ public sealed class MonkeyTests
     [InlineData("past the room's left edge", RoomFaultKind.OutsideRoom)]
     [InlineData("below the view", RoomFaultKind.OutsideRoom)]
     [InlineData("switched off", RoomFaultKind.Lost)]
+    [InlineData("switched off, waiting to be handed out by the basket", null)]
+    [InlineData("switched off after the basket handed it out", RoomFaultKind.Lost)]
     [InlineData("destroyed", RoomFaultKind.Lost)]
     [InlineData("on the held layer", RoomFaultKind.Held)]
     [InlineData("the basket's child on the floor far away", RoomFaultKind.TiedToContainer)]
@@ -100,6 +102,14 @@ public sealed class MonkeyTests
                 break;
             case "switched off":
                 apple.SetActive(false);
+                break;
+            case "switched off, waiting to be handed out by the basket":
+            case "switched off after the basket handed it out":
+                apple.SetParent(basket);
+                apple.SetActive(false);
+                Tapville.Game.Objects.CObjectViewer giver = basket.GetComponent<Tapville.Game.Objects.CObjectViewer>()!;
+                giver.registeredChildren = [apple];
+                giver.nextChildIndex = what.Contains("after") ? 1 : 0;
                 break;
             case "destroyed":
                 apple.Destroy();

@@ -270,6 +270,22 @@ public sealed class MotionTests
     }
 
     [Fact]
+    public void A_shake_restarted_every_frame_while_it_runs_still_returns_the_camera_to_where_it_rested()
+    {
+        // A thing shaken while it is carried asks for a shake on every frame it moves.
+        using var fx = Building(out CObjectViewer obj);
+        Vector3 rest = fx.Camera.Object.LocalPosition;
+        for (int frame = 0; frame < 20; frame++)
+        {
+            Do(obj, "cameraVibrate", 0.5);
+            fx.Step();
+        }
+        fx.Step(8);
+        Assert.Equal(rest, fx.Camera.Object.LocalPosition);
+        Assert.False(obj.cameraVibration);
+    }
+
+    [Fact]
     public void Float_rises_and_sinks_for_the_iteration_count_at_world_depth_0_and_stops_where_it_is()
     {
         using var fx = Building(out CObjectViewer obj);
