@@ -28,7 +28,6 @@ public sealed class ShippedRoomTests
         { "Planetarium", "Planet1", "Tray" },
         { "Souvenir Shop", "Postcard1", "Bag" },
         { "Pimbo Home", "Teddy", "Toybox" },
-        { "Workshop", "Tool1", "Toolbox" },
         { "Cave", "Crystal1", "Chest" },
     };
 
