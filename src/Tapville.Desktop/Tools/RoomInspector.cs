@@ -66,7 +66,8 @@ public sealed class RoomInspector
             SceneObject item = viewer.Object;
             if (!item.ActiveInHierarchy)
             {
-                faults.Add(new RoomFault(RoomFaultKind.Lost, guid, $"{item.Path} is inactive"));
+                if (!IsStillToBeHandedOut(item))
+                    faults.Add(new RoomFault(RoomFaultKind.Lost, guid, $"{item.Path} is inactive"));
                 continue;
             }
             _drawers.Clear();
@@ -127,6 +128,21 @@ public sealed class RoomInspector
             }
         }
         return (left, right, camY - halfH, camY + halfH);
+    }
+
+    // A giver's item that it has not handed out yet waits switched off: it is not lost.
+    private bool IsStillToBeHandedOut(SceneObject item)
+    {
+        foreach (CObjectViewer giver in _viewers)
+        {
+            SceneObject?[] children = giver.registeredChildren;
+            for (int i = Math.Max(giver.nextChildIndex, 0); i < children.Length; i++)
+            {
+                if (children[i] == item)
+                    return true;
+            }
+        }
+        return false;
     }
 
     private void CollectViewers(Scene scene)

@@ -6,6 +6,7 @@ using Tapville.Desktop.Tools;
 using Tapville.Engine.Drawing;
 using Tapville.Engine.SceneGraph;
 using Tapville.Game.Data;
+using Tapville.Game.Objects;
 
 [Collection(ShippedSceneTests.Statics)]
 public sealed class MonkeyTests
@@ -20,6 +21,8 @@ public sealed class MonkeyTests
     [InlineData("past the room's left edge", RoomFaultKind.OutsideRoom)]
     [InlineData("below the view", RoomFaultKind.OutsideRoom)]
     [InlineData("switched off", RoomFaultKind.Lost)]
+    [InlineData("switched off in the basket, still to be handed out", null)]
+    [InlineData("switched off after the basket handed it out", RoomFaultKind.Lost)]
     [InlineData("destroyed", RoomFaultKind.Lost)]
     [InlineData("on the held layer", RoomFaultKind.Held)]
     [InlineData("the basket's child on the floor far away", RoomFaultKind.TiedToContainer)]
@@ -55,6 +58,13 @@ public sealed class MonkeyTests
                 apple.Position = new Vector3(apple.Position.X, -4.5f, apple.Position.Z);
                 break;
             case "switched off":
+                apple.SetActive(false);
+                break;
+            case "switched off in the basket, still to be handed out":
+            case "switched off after the basket handed it out":
+                CObjectViewer giver = basket.GetComponent<CObjectViewer>()!;
+                giver.registeredChildren = [scene.Find("Apple2"), apple];
+                giver.nextChildIndex = what.Contains("after") ? 2 : 1;
                 apple.SetActive(false);
                 break;
             case "destroyed":
