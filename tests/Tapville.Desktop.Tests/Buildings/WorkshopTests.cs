@@ -102,7 +102,7 @@ public sealed class WorkshopTests : IDisposable
         Pan(host, +1);
         float screenRight = host.Cameras.Main!.Object.Position.X + halfWidth;
         // The bin hands out a wheel to carry beside the brush.
-        Finger.Tap(host, new Vector3(8.5f, -1.2f, 0));
+        Finger.Tap(host, new Vector3(8.7f, -1.2f, 0));
         host.Run(40, Finger.Dt);
         AssertRestsInside(shipped, "Bin/Wheel1", new Vector3(screenRight - 0.01f, 1.5f, 0), "Wheel1");
         Assert.Empty(host.Log.Lines);
