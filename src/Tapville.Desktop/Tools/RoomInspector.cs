@@ -44,19 +44,6 @@ public sealed class RoomInspector
         return guids;
     }
 
-    /// <summary>
-    /// Whether an inactive item is one its giver has not brought out yet (a registered child at or past the
-    /// giver's next index): it is not lost, it is still to come.
-    /// </summary>
-    private static bool WaitsToBeHandedOut(SceneObject item)
-    {
-        CObjectViewer? giver = item.Parent?.GetComponent<CObjectViewer>();
-        if (giver is null || !item.Parent!.ActiveInHierarchy)
-            return false;
-        int index = Array.IndexOf(giver.registeredChildren, item);
-        return index >= 0 && index >= giver.nextChildIndex;
-    }
-
     /// <summary>Every fault of the active building's items; empty when all rest where they may.</summary>
     public List<RoomFault> Inspect(GameHost host, IReadOnlyList<string> itemGuids)
     {
@@ -83,8 +70,6 @@ public sealed class RoomInspector
                 continue;
             if (!item.ActiveInHierarchy)
             {
-                if (WaitsToBeHandedOut(item))
-                    continue;
                 faults.Add(new RoomFault(RoomFaultKind.Lost, guid, $"{item.Path} is inactive"));
                 continue;
             }

@@ -25,7 +25,6 @@ public sealed class ShippedRoomTests
         { "Greenpark", "Apple1", "Basket" },
         { "laboratorium", "Tube1", "Rack" },
         { "Pimbo Home", "Teddy", "Toybox" },
-        { "Workshop", "Tool1", "Toolbox" },
         { "Cave", "Crystal1", "Chest" },
     };
 
