@@ -70,7 +70,7 @@ public sealed class WorkshopTests : IDisposable
         Assert.True(Object(driving, "Governor").GetProperty("state").GetProperty("CGovernor").GetProperty("freezeScroll").GetBoolean());
         JsonElement back = snaps["car back"];
         Assert.Equal(11.2, Position(back, "Car").X, 2);
-        Assert.Equal(3, Viewer(back, "Car/Seat/Pimbo").GetProperty("animState").GetInt32());
+        Assert.Equal((3, 2), (Viewer(back, "Car/Seat/Pimbo").GetProperty("animState").GetInt32(), Viewer(back, "Car/Seat/Pimbo").GetProperty("subAnimState3").GetInt32()));
         Assert.False(Object(back, "Governor").GetProperty("state").GetProperty("CGovernor").GetProperty("freezeScroll").GetBoolean());
         Assert.True(Object(back, "Car/Stars").GetProperty("particles")[0].GetProperty("playing").GetBoolean());
 
