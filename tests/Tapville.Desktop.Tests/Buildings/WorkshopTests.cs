@@ -70,7 +70,7 @@ public sealed class WorkshopTests : IDisposable
         Assert.True(Object(driving, "Governor").GetProperty("state").GetProperty("CGovernor").GetProperty("freezeScroll").GetBoolean());
         JsonElement back = snaps["car back"];
         Assert.Equal(11.2, Position(back, "Car").X, 2);
-        Assert.Equal(3, Viewer(back, "Car/Seat/Pimbo").GetProperty("animState").GetInt32());
+        Assert.Equal((3, 2), (Viewer(back, "Car/Seat/Pimbo").GetProperty("animState").GetInt32(), Viewer(back, "Car/Seat/Pimbo").GetProperty("subAnimState3").GetInt32()));
         Assert.False(Object(back, "Governor").GetProperty("state").GetProperty("CGovernor").GetProperty("freezeScroll").GetBoolean());
         Assert.True(Object(back, "Car/Stars").GetProperty("particles")[0].GetProperty("playing").GetBoolean());
 
@@ -80,6 +80,32 @@ public sealed class WorkshopTests : IDisposable
         Assert.Equal("workshop/car-body-blue", Object(painted, "Car").GetProperty("sprite").GetString());
         Assert.InRange(Position(painted, "Brush").Y, -1.8, -1.4);
 
+        Assert.Empty(snaps["end"].GetProperty("errors").EnumerateArray());
+    }
+
+    [Fact]
+    public async Task The_radio_swaps_the_rooms_tune_for_its_own_and_back_and_the_drill_whirrs_and_sparks_only_while_held()
+    {
+        string dump = Path.Combine(_temp, "radio.json");
+        string script = Path.Combine(RepoPaths.Root, "tests", "Tapville.Desktop.Tests", "Buildings", "workshop-radio-drill.json");
+        var run = await GameProcess.RunHeadless(_temp, "--content", RepoPaths.Content, "--scene", "Workshop", "--replay", script, "--dump", dump);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(dump));
+        var snaps = doc.RootElement.EnumerateArray().ToDictionary(s => s.GetProperty("label").GetString()!);
+
+        foreach (var (label, room, radio) in new[] { ("radio on", false, true), ("radio off", true, false) })
+        {
+            JsonElement music = snaps[label].GetProperty("music");
+            Assert.Equal(("music/workshop", room), (music[0].GetProperty("clip").GetString(), music[0].GetProperty("playing").GetBoolean()));
+            Assert.Equal(("music/workshop-radio", radio), (music[1].GetProperty("clip").GetString(), music[1].GetProperty("playing").GetBoolean()));
+            Assert.Equal(radio ? "workshop/radio-on" : "workshop/radio-off", Object(snaps[label], "Radio").GetProperty("sprite").GetString());
+        }
+        foreach (var (label, held) in new[] { ("drilling", true), ("drill let go", false) })
+        {
+            JsonElement channel = Object(snaps[label], "Drill").GetProperty("audio")[0];
+            Assert.Equal(("music/workshop-drill", held), (channel.GetProperty("clip").GetString(), channel.GetProperty("playing").GetBoolean()));
+            Assert.Equal(held, Object(snaps[label], "Drill/Sparks").GetProperty("particles")[0].GetProperty("playing").GetBoolean());
+        }
         Assert.Empty(snaps["end"].GetProperty("errors").EnumerateArray());
     }
 
