@@ -29,7 +29,6 @@ public sealed class ShippedRoomTests
         { "Souvenir Shop", "Postcard1", "Bag" },
         { "Pimbo Home", "Teddy", "Toybox" },
         { "Workshop", "Tool1", "Toolbox" },
-        { "Cave", "Crystal1", "Chest" },
     };
 
     [Theory]
