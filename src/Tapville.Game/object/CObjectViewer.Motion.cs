@@ -3,6 +3,7 @@ namespace Tapville.Game.Objects;
 using System.Numerics;
 using Tapville.Engine.Routines;
 using Tapville.Engine.SceneGraph;
+using Tapville.Game.Scenes;
 
 /// <summary>
 /// Motion actions: tweened turns and scaling, glides along one axis, single-step moves and turns,
@@ -214,7 +215,7 @@ public sealed partial class CObjectViewer
             objectSorters[i].sortSprite();
     }
 
-    /// <summary>Puts the main camera at a local point, keeping its depth; the pan and a running shake are not told.</summary>
+    /// <summary>Puts the main camera at a local point, keeping its depth and the view within its pan limits; the pan and a running shake are not told.</summary>
     public void teleportCamera(int position)
     {
         if (queued(nameof(teleportCamera), position))
@@ -229,6 +230,9 @@ public sealed partial class CObjectViewer
         }
         Vector2 to = cameraTeleportPosition[position];
         cam.LocalPosition = new Vector3(to.X, to.Y, cam.LocalPosition.Z);
+        // A place chosen for one window shape can lie past the room's edge in a wider one: keep the view inside, as a pan does.
+        if (cam.GetComponent<CScrollController>() is { } scroll)
+            cam.LocalPosition = scroll.ClampToEdge(to);
     }
 
     /// <summary>

@@ -237,6 +237,21 @@ public sealed class MotionTests
         Assert.Equal(new Vector3(3f, 1f, -10f), fx.Camera.Object.LocalPosition);
     }
 
+    [Theory]
+    [InlineData(30f, 1)]
+    [InlineData(-30f, -1)]
+    public void TeleportCamera_past_a_pan_limit_stops_with_the_view_at_the_room_edge(float x, int side)
+    {
+        using var fx = Building(out CObjectViewer obj);
+        fx.Scroll.maxCameraLeft = -10f;
+        fx.Scroll.maxCameraRight = 10f;
+        obj.cameraTeleportPosition = [new Vector2(x, 1f)];
+        float halfWidth = fx.Camera.HalfHeight * fx.Camera.Aspect;
+        Do(obj, "teleportCamera", 0);
+        Assert.Equal(side * (10f - halfWidth), fx.Camera.Object.LocalPosition.X, 3);
+        Assert.Equal(1f, fx.Camera.Object.LocalPosition.Y);
+    }
+
     [Fact]
     public void CameraVibrate_shakes_at_once_while_delayed_and_returns_the_camera_to_its_rest()
     {
