@@ -24,6 +24,7 @@ public sealed class RoomInspector
     private readonly List<Shape> _baseShapes = new();
     private readonly List<SpriteDrawer> _drawers = new();
     private readonly List<CObjectViewer> _viewers = new();
+    private readonly HashSet<SceneObject> _waiting = new();
 
     /// <summary>The guids of the rows that a touch picks up: the items a child carries around.</summary>
     public static List<string> ItemGuids(CDataKeeper keeper)
@@ -52,6 +53,7 @@ public sealed class RoomInspector
         if (scene is null || keeper is null)
             return faults;
         CollectViewers(scene);
+        CollectWaiting();
         CollectBaseShapes(keeper);
         (float roomLeft, float roomRight, float roomBottom, float roomTop) = RoomArea(host, scene);
 
@@ -64,6 +66,8 @@ public sealed class RoomInspector
                 continue;
             }
             SceneObject item = viewer.Object;
+            if (_waiting.Contains(item) && !item.ActiveInHierarchy)
+                continue;
             if (!item.ActiveInHierarchy)
             {
                 faults.Add(new RoomFault(RoomFaultKind.Lost, guid, $"{item.Path} is inactive"));
@@ -147,6 +151,20 @@ public sealed class RoomInspector
                 return v;
         }
         return null;
+    }
+
+    // A giver's items that it has not handed out yet wait hidden inside it; they are not lost.
+    private void CollectWaiting()
+    {
+        _waiting.Clear();
+        foreach (CObjectViewer v in _viewers)
+        {
+            for (int i = Math.Max(v.nextChildIndex, 0); i < v.registeredChildren.Length; i++)
+            {
+                if (v.registeredChildren[i] is { } child)
+                    _waiting.Add(child);
+            }
+        }
     }
 
     private void CollectBaseShapes(CDataKeeper keeper)

@@ -33,6 +33,8 @@ public sealed partial class CGovernor : Component, IDumpable
     public AudioClip?[] musicClips = [];
     public AudioChannel? buttonAudio;
     public SceneObject? theChosenOne;
+    /// <summary>The release of <see cref="theChosenOne"/> fell inside a block; it is played when the block ends.</summary>
+    public bool releaseAfterBlock;
     public float holdDuration;
     public Vector2 lastPosition;
     public CObjectViewer? selectedCObjectViewer;
@@ -150,6 +152,13 @@ public sealed partial class CGovernor : Component, IDumpable
     {
         bool overUi = CUITouchDetector.IsPointerOverUi(Host);
         var pointer = Host.Pointer;
+        if (releaseAfterBlock && !blockUserInput)
+        {
+            // Played late rather than never: an item let go during a block would otherwise hang in the air, held.
+            releaseAfterBlock = false;
+            if (theChosenOne is not null)
+                touchUp();
+        }
         if (pointer.WentDown)
         {
             // A pan still held at a new touch down lost its release to a block; left so, the view would
@@ -164,17 +173,23 @@ public sealed partial class CGovernor : Component, IDumpable
                 touchDown();
                 return;
             }
-            // A touch on a button, or one that starts while input is blocked, belongs to no object, even when
-            // an earlier touch lost its release to a block: otherwise that object would go on with this finger.
-            theChosenOne = null;
+            // A touch on a button, or one that starts while input is blocked, belongs to no object: the object of
+            // an earlier touch whose release fell in the block only waits for that release to be played.
+            if (!releaseAfterBlock)
+                theChosenOne = null;
         }
         if (pointer.IsDown && !blockUserInput)
         {
             holdMove();
             return;
         }
-        if (!pointer.WentUp || blockUserInput)
+        if (!pointer.WentUp)
             return;
+        if (blockUserInput)
+        {
+            releaseAfterBlock |= theChosenOne is not null;
+            return;
+        }
         if (theChosenOne is not null)
         {
             touchUp();
@@ -193,6 +208,7 @@ public sealed partial class CGovernor : Component, IDumpable
         into["theChosenOne"] = theChosenOne?.Path;
         into["selectedDObject"] = selectedDObject?.guid;
         into["blockUserInput"] = blockUserInput;
+        into["releaseAfterBlock"] = releaseAfterBlock;
         into["freezeScroll"] = freezeScroll;
         into["holdDuration"] = holdDuration;
         if (scrollController is not null)

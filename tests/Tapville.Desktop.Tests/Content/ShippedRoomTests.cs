@@ -23,7 +23,7 @@ public sealed class ShippedRoomTests
     public static TheoryData<string, string, string> Rooms => new()
     {
         { "Greenpark", "Apple1", "Basket" },
-        { "laboratorium", "Flask1", "Rack" },
+        { "laboratorium", "Tube1", "Rack" },
         { "Museum", "Fossil1", "Case" },
         { "Planetarium", "Planet1", "Tray" },
         { "Souvenir Shop", "Postcard1", "Bag" },

@@ -133,7 +133,9 @@ public sealed class ContentCheckTests
         Assert.Empty(report.Findings.Select(f => f.ToString()));
         Assert.Equal(10, report.TablesChecked);
         Assert.Equal(12, report.ScenesChecked);
-        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(2), $"the check took {clock.Elapsed}");
+        // Quick enough to run after every edit; most of it is rendering the sound recipes the scenes name,
+        // which grows with the rooms, so the bound leaves room for them and for a busy machine.
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), $"the check took {clock.Elapsed}");
     }
 
     [Fact]

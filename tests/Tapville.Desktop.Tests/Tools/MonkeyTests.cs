@@ -6,6 +6,7 @@ using Tapville.Desktop.Tools;
 using Tapville.Engine.Drawing;
 using Tapville.Engine.SceneGraph;
 using Tapville.Game.Data;
+using Tapville.Game.Objects;
 
 [Collection(ShippedSceneTests.Statics)]
 public sealed class MonkeyTests
@@ -16,6 +17,8 @@ public sealed class MonkeyTests
     [InlineData("untouched", null)]
     [InlineData("in the basket", null)]
     [InlineData("on the floor's top edge", null)]
+    [InlineData("the tree's apple, still in the tree", null)]
+    [InlineData("the tree's apple, handed out and switched off", RoomFaultKind.Lost)]
     [InlineData("lifted off the floor", RoomFaultKind.Floating)]
     [InlineData("past the room's left edge", RoomFaultKind.OutsideRoom)]
     [InlineData("below the view", RoomFaultKind.OutsideRoom)]
@@ -45,6 +48,15 @@ public sealed class MonkeyTests
                 // The floor band's top is at -2.35; the apple's touch circle has a radius of 0.6.
                 apple.Position = new Vector3(apple.Position.X, -2.35f + 0.6f + 0.01f, apple.Position.Z);
                 break;
+            case "the tree's apple, still in the tree":
+                apple = scene.Find("Tree/Apple4")!;
+                break;
+            case "the tree's apple, handed out and switched off":
+                scene.Find("Tree")!.GetComponent<CObjectViewer>()!.instantiateChild();
+                shipped.Host.Run(60, Dt);
+                apple = scene.Find("Tree/Apple4")!;
+                apple.SetActive(false);
+                break;
             case "lifted off the floor":
                 apple.Position += new Vector3(0, 0.4f, 0);
                 break;
@@ -72,8 +84,8 @@ public sealed class MonkeyTests
 
         List<RoomFault> faults = new RoomInspector().Inspect(shipped.Host, RoomInspector.ItemGuids(keeper));
 
-        Assert.Equal(["orchard.apple.1", "orchard.apple.2", "orchard.apple.3"], RoomInspector.ItemGuids(keeper));
-        Assert.Equal(expected is null ? [] : [(expected.Value, "orchard.apple.1")], faults.Select(f => (f.Kind, f.Guid)));
+        Assert.Equal(["orchard.apple.1", "orchard.apple.2", "orchard.apple.3", "orchard.apple.4"], RoomInspector.ItemGuids(keeper));
+        Assert.Equal(expected is null ? [] : [(expected.Value, apple.GetComponent<CObjectViewer>()!.guid)], faults.Select(f => (f.Kind, f.Guid)));
     }
 
     [Fact]

@@ -85,16 +85,21 @@ public sealed class TouchPipelineTests
         fx.Release();
         Assert.Equal("", Modes(fx));
         Assert.Same(fx["m"].Object, fx.Governor.theChosenOne);
+        Assert.True(fx.Governor.releaseAfterBlock);
 
-        // Pressed on the empty floor while still blocked, moved and let go once the block is over.
+        // Pressed on the empty floor while still blocked, moved and let go once the block is over: the first
+        // frame after the block plays m's lost release, and this touch drives nothing.
         fx.Press(5f, 0f);
-        Assert.Null(fx.Governor.theChosenOne);
+        Assert.Equal("", Modes(fx));
         CGovernor.blockUserInput = false;
         fx.Move(5.5f, 0f);
+        Assert.Equal("|m:note", Modes(fx));
+        Assert.Null(fx.Governor.theChosenOne);
         fx.Move(6f, 0f);
         fx.Release();
 
         Assert.Equal("", Modes(fx));
+        Assert.False(fx.Governor.releaseAfterBlock);
         Assert.False(fx.Scroll.isUnlocked);
     }
 
@@ -122,7 +127,8 @@ public sealed class TouchPipelineTests
         fx.MoveScreen(onButton + new Vector2(50f, 0f));
         fx.Release();
 
-        Assert.Empty(fx.TakeCalls());
+        // m's release, lost to the block, is played once when the block is over; the button's touch moves nothing.
+        Assert.Equal(["m:noteInt(3)"], fx.TakeCalls());
         Assert.Null(fx.Governor.theChosenOne);
         // No pan was under way, so the release starts no glide.
         Assert.Equal((false, false), (fx.Scroll.isTouchDown, fx.Scroll.isLastTouch));
