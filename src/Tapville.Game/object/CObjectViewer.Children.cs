@@ -1,8 +1,10 @@
 namespace Tapville.Game.Objects;
 
 using System.Numerics;
+using Tapville.Engine.Drawing;
 using Tapville.Engine.Routines;
 using Tapville.Engine.SceneGraph;
+using Tapville.Game.Scenes;
 
 /// <summary>
 /// Handing out items: the giver brings its registered children into play one after another, lets the one
@@ -10,6 +12,8 @@ using Tapville.Engine.SceneGraph;
 /// </summary>
 public sealed partial class CObjectViewer
 {
+    private readonly List<SpriteDrawer> _shownDrawers = new();
+
     /// <summary>Makes the next registered item active; once all are out, only sets <see cref="instantiatedChildIndex"/> to −1.</summary>
     public void instantiateChild()
     {
@@ -29,6 +33,12 @@ public sealed partial class CObjectViewer
             return;
         }
         item.SetActive(true);
+        // An item hidden when the building started was left out of its ordering then: order it now, so it is
+        // drawn in front of its giver as the items that were shown from the start are.
+        item.GetComponentsInSubtree(_shownDrawers);
+        for (int i = 0; i < _shownDrawers.Count; i++)
+            CObjectSorter.sortSpritesLayer(_shownDrawers[i]);
+        _shownDrawers.Clear();
         instantiatedChildIndex = nextChildIndex;
         nextChildIndex++;
     }

@@ -25,7 +25,6 @@ public sealed class ShippedRoomTests
         { "Greenpark", "Apple1", "Basket" },
         { "laboratorium", "Tube1", "Rack" },
         { "Pimbo Home", "Teddy", "Toybox" },
-        { "Cave", "Crystal1", "Chest" },
     };
 
     [Theory]

@@ -1,6 +1,7 @@
 namespace Tapville.Game.Tests.Objects;
 
 using System.Numerics;
+using Tapville.Engine.Drawing;
 using Tapville.Engine.SceneGraph;
 using Tapville.Game.Objects;
 using Tapville.Game.Tests.Fixtures;
@@ -49,6 +50,15 @@ public sealed class ChildObjectTests
         fx.Step(5);
         Assert.All(items, o => Assert.Equal(Vector3.Zero, o.LocalPosition with { Z = 0f }));
         Assert.All(items, o => Assert.True(o.GetComponent<CObjectViewer>()!.shiftInstantiatedChildRoutine.IsEmpty));
+    }
+
+    [Fact]
+    public void An_item_hidden_at_the_start_is_drawn_in_front_of_its_giver_once_brought_out()
+    {
+        using var fx = Giver(out CObjectViewer giver, out SceneObject[] items);
+        Do(giver, "instantiateChild");
+        Assert.True(items[0].GetComponent<SpriteDrawer>()!.Order > giver.GetComponent<SpriteDrawer>()!.Order);
+        Assert.Empty(fx.Log);
     }
 
     [Fact]
