@@ -12,14 +12,26 @@ public sealed class CameraRegistry
             _cameras.Add(c);
     }
 
-    private void Prune()
+    /// <summary>
+    /// End of every frame: cameras of destroyed objects leave, the last draw order with them, so a run that
+    /// asks for no camera does not keep old scenes alive.
+    /// </summary>
+    internal void Compact()
     {
+        if (Prune())
+            _sorted.Clear();
+    }
+
+    private bool Prune()
+    {
+        int before = _cameras.Count;
         for (int i = _cameras.Count - 1; i >= 0; i--)
         {
             Camera c = _cameras[i];
             if (!c.IsAttached || c.Object.IsDestroyed)
                 _cameras.RemoveAt(i);
         }
+        return _cameras.Count < before;
     }
 
     /// <summary>The first active, enabled camera marked main; else the first active, enabled camera; else null.</summary>

@@ -129,6 +129,9 @@ public sealed class GameHost
         World.FlushDestroyed();
         World.CompactUpdatables();
         Drawing.Compact();
+        Particles.Compact();
+        Cameras.Compact();
+        Ui.Compact();
         routines.Compact();
         Scenes.EndFrame();
     }

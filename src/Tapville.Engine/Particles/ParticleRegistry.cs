@@ -12,6 +12,15 @@ public sealed class ParticleRegistry
             _effects.Add(effect);
     }
 
+    /// <summary>Effects held now, those of destroyed objects included until the frame's end lets them go.</summary>
+    public int Count => _effects.Count;
+
+    /// <summary>
+    /// End of every frame: effects of destroyed objects leave, so a run that never draws (headless) does not
+    /// keep old scenes alive.
+    /// </summary>
+    internal void Compact() => Prune();
+
     /// <summary>Every effect joined so far that still exists, active or not, in joining order.</summary>
     public IReadOnlyList<ParticleEffect> All
     {
@@ -40,11 +49,14 @@ public sealed class ParticleRegistry
 
     private void Prune()
     {
-        for (int i = _effects.Count - 1; i >= 0; i--)
+        int kept = 0;
+        for (int i = 0; i < _effects.Count; i++)
         {
             ParticleEffect e = _effects[i];
-            if (!e.IsAttached || e.Object.IsDestroyed)
-                _effects.RemoveAt(i);
+            if (e.IsAttached && !e.Object.IsDestroyed)
+                _effects[kept++] = e;
         }
+        if (kept < _effects.Count)
+            _effects.RemoveRange(kept, _effects.Count - kept);
     }
 }

@@ -53,15 +53,35 @@ public sealed class UiSystem
         }
     }
 
-    /// <summary>Active, enabled canvases in draw order. The list is reused by the next call.</summary>
-    public IReadOnlyList<Canvas> CanvasesInDrawOrder()
+    /// <summary>
+    /// End of every frame: canvases of destroyed objects leave, the last draw lists with them, so a run that
+    /// neither draws nor touches (headless) does not keep old scenes alive.
+    /// </summary>
+    internal void Compact()
     {
+        if (!Prune())
+            return;
+        _sorted.Clear();
+        _drawList.Clear();
+        _scratch.Clear();
+    }
+
+    private bool Prune()
+    {
+        int before = _canvases.Count;
         for (int i = _canvases.Count - 1; i >= 0; i--)
         {
             Canvas c = _canvases[i];
             if (!c.IsAttached || c.Object.IsDestroyed)
                 _canvases.RemoveAt(i);
         }
+        return _canvases.Count < before;
+    }
+
+    /// <summary>Active, enabled canvases in draw order. The list is reused by the next call.</summary>
+    public IReadOnlyList<Canvas> CanvasesInDrawOrder()
+    {
+        Prune();
         _sorted.Clear();
         foreach (Canvas c in _canvases)
         {
