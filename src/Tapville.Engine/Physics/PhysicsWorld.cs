@@ -46,6 +46,10 @@ public sealed class PhysicsWorld
     private int[] _cellStart = new int[65];
     private int[] _cellFill = new int[65];
     private int[] _cellShapes = new int[128];
+    private Bounds[] _cellBounds = new Bounds[128];
+    private ShapeGeometry[] _sortedGeometry = new ShapeGeometry[64];
+    private int[] _sortedOrder = new int[64];
+    private Vector2[] _sortedCorners = new Vector2[256];
     private Vector2[] _corners = new Vector2[256];
     private int _liveCount;
     private int _cornerCount;
@@ -169,6 +173,7 @@ public sealed class PhysicsWorld
                 continue;
             g.Body = o.GetComponentInAncestors<Body>()?.Object ?? o;
             g.Id = s.Id;
+            g.Serial = o.Serial;
             _bounds[_liveCount] = new Bounds { Min = g.Min, Max = g.Max };
             _cornerCount += g.CornerCount;
             _live[_liveCount++] = s;
@@ -228,18 +233,26 @@ public sealed class PhysicsWorld
 
     /// <summary>
     /// The grid as a plain array of cells over the shapes' extent, when that is not much larger than the
-    /// entries (the usual case: a scene's shapes spread over its room). Cells need no hashing and entries no
-    /// coordinates, so the walk touches a quarter of the memory of the hashed grid. False when too sparse.
+    /// entries (the usual case: a scene's shapes spread over its room). False when too sparse.
     /// </summary>
+    /// <remarks>
+    /// The shapes' outlines are first copied in the order of the cell holding their lower corner (a counting
+    /// sort), and each cell's entries carry a copy of their shape's bounds, so the walk reads memory in order
+    /// and the shapes tested together lie close together: at thousands of shapes the cost is cache misses,
+    /// not arithmetic.
+    /// </remarks>
     private bool PairsInDenseGrid(int entryCount)
     {
         ShapeGeometry[] geometry = _geometry;
+        int live = _liveCount;
         int minX = int.MaxValue, minY = int.MaxValue, maxX = int.MinValue, maxY = int.MinValue;
-        for (int i = 0; i < _liveCount; i++)
+        int small = 0;
+        for (int i = 0; i < live; i++)
         {
             ref ShapeGeometry g = ref geometry[i];
             if (g.IsLarge)
                 continue;
+            small++;
             minX = Math.Min(minX, g.CellMinX);
             minY = Math.Min(minY, g.CellMinY);
             maxX = Math.Max(maxX, g.CellMaxX);
@@ -258,14 +271,60 @@ public sealed class PhysicsWorld
             _cellFill = new int[n];
         }
         if (_cellShapes.Length < entryCount)
-            _cellShapes = new int[Grow(_cellShapes.Length, entryCount)];
+        {
+            int n = Grow(_cellShapes.Length, entryCount);
+            _cellShapes = new int[n];
+            _cellBounds = new Bounds[n];
+        }
+        if (_sortedGeometry.Length < small)
+        {
+            int n = Grow(_sortedGeometry.Length, small);
+            _sortedGeometry = new ShapeGeometry[n];
+            _sortedOrder = new int[n];
+        }
+        if (_sortedCorners.Length < _cornerCount)
+            _sortedCorners = new Vector2[Grow(_sortedCorners.Length, _cornerCount)];
+
+        // Shapes by the cell of their lower corner, stable, so shape order holds within a cell.
         Span<int> start = _cellStart.AsSpan(0, cells + 1);
         start.Clear();
-        for (int i = 0; i < _liveCount; i++)
+        for (int i = 0; i < live; i++)
         {
             ref ShapeGeometry g = ref geometry[i];
-            if (g.IsLarge)
-                continue;
+            if (!g.IsLarge)
+                start[(g.CellMinY - minY) * w + g.CellMinX - minX + 1]++;
+        }
+        for (int c = 0; c < cells; c++)
+            start[c + 1] += start[c];
+        Span<int> fill = _cellFill.AsSpan(0, cells);
+        start[..cells].CopyTo(fill);
+        int[] order = _sortedOrder;
+        for (int i = 0; i < live; i++)
+        {
+            ref ShapeGeometry g = ref geometry[i];
+            if (!g.IsLarge)
+                order[fill[(g.CellMinY - minY) * w + g.CellMinX - minX]++] = i;
+        }
+        ShapeGeometry[] sorted = _sortedGeometry;
+        Vector2[] corners = _corners;
+        Vector2[] sortedCorners = _sortedCorners;
+        int cornerCount = 0;
+        for (int k = 0; k < small; k++)
+        {
+            ref ShapeGeometry g = ref sorted[k];
+            g = geometry[order[k]];
+            if (g.CornerCount > 0)
+            {
+                Array.Copy(corners, g.CornerStart, sortedCorners, cornerCount, g.CornerCount);
+                g.CornerStart = cornerCount;
+                cornerCount += g.CornerCount;
+            }
+        }
+
+        start.Clear();
+        for (int k = 0; k < small; k++)
+        {
+            ref ShapeGeometry g = ref sorted[k];
             for (int y = g.CellMinY; y <= g.CellMaxY; y++)
             {
                 int row = (y - minY) * w - minX + 1;
@@ -275,24 +334,26 @@ public sealed class PhysicsWorld
         }
         for (int c = 0; c < cells; c++)
             start[c + 1] += start[c];
-        Span<int> fill = _cellFill.AsSpan(0, cells);
         start[..cells].CopyTo(fill);
         int[] shapes = _cellShapes;
-        // In shape order, so each cell lists its shapes in shape order.
-        for (int i = 0; i < _liveCount; i++)
+        Bounds[] bounds = _cellBounds;
+        for (int k = 0; k < small; k++)
         {
-            ref ShapeGeometry g = ref geometry[i];
-            if (g.IsLarge)
-                continue;
+            ref ShapeGeometry g = ref sorted[k];
+            var b = new Bounds { Min = g.Min, Max = g.Max };
             for (int y = g.CellMinY; y <= g.CellMaxY; y++)
             {
                 int row = (y - minY) * w - minX;
                 for (int x = g.CellMinX; x <= g.CellMaxX; x++)
-                    shapes[fill[row + x]++] = i;
+                {
+                    int slot = fill[row + x]++;
+                    shapes[slot] = k;
+                    bounds[slot] = b;
+                }
             }
         }
 
-        Bounds[] bounds = _bounds;
+        ReadOnlySpan<Vector2> outline = sortedCorners.AsSpan(0, cornerCount);
         for (int c = 0; c < cells; c++)
         {
             int first = start[c];
@@ -303,18 +364,24 @@ public sealed class PhysicsWorld
             int cy = c / w + minY;
             for (int p = first; p < end; p++)
             {
-                int i = shapes[p];
-                ref Bounds bp = ref bounds[i];
+                ref Bounds bp = ref bounds[p];
                 for (int q = p + 1; q < end; q++)
                 {
-                    int j = shapes[q];
-                    ref Bounds bq = ref bounds[j];
+                    ref Bounds bq = ref bounds[q];
                     if (bp.Min.X > bq.Max.X || bq.Min.X > bp.Max.X || bp.Min.Y > bq.Max.Y || bq.Min.Y > bp.Max.Y)
                         continue;
                     // A pair sharing several cells is taken only in the cell holding the corner of their common bounds.
                     if (Cell(MathF.Max(bp.Min.X, bq.Min.X)) != cx || Cell(MathF.Max(bp.Min.Y, bq.Min.Y)) != cy)
                         continue;
-                    Candidate(i, j);
+                    int i = shapes[p];
+                    int j = shapes[q];
+                    ref ShapeGeometry gi = ref sorted[i];
+                    ref ShapeGeometry gj = ref sorted[j];
+                    if (gi.Body == gj.Body || !Overlap.Touch(gi, gj, outline))
+                        continue;
+                    int oi = order[i];
+                    int oj = order[j];
+                    AddFound(Math.Min(oi, oj), Math.Max(oi, oj));
                 }
             }
         }
@@ -416,6 +483,11 @@ public sealed class PhysicsWorld
         ref ShapeGeometry gj = ref _geometry[j];
         if (gi.Body == gj.Body || !Overlap.Touch(gi, gj, _corners.AsSpan(0, _cornerCount)))
             return;
+        AddFound(i, j);
+    }
+
+    private void AddFound(int i, int j)
+    {
         if (_found.Length == _foundCount)
             Array.Resize(ref _found, _foundCount * 2);
         _found[_foundCount++] = new FoundPair { A = i, B = j };
@@ -461,7 +533,7 @@ public sealed class PhysicsWorld
             ref ShapeGeometry gj = ref _geometry[sorted[k].B];
             _current.Add(Key(gi.Id, gj.Id), new ContactPair
             {
-                A = _live[sorted[k].A], B = _live[sorted[k].B], BodyA = gi.Body, BodyB = gj.Body, OrderA = sorted[k].A, OrderB = sorted[k].B,
+                A = _live[sorted[k].A], B = _live[sorted[k].B], BodyA = gi.Body, BodyB = gj.Body, SerialA = gi.Serial, SerialB = gj.Serial,
             });
         }
     }
@@ -491,30 +563,48 @@ public sealed class PhysicsWorld
 
     /// <summary>
     /// Ends, begins and continues, each already in dispatch order: both steps' pairs were found in shape
-    /// order, and shape order never changes between two shapes.
+    /// order, and shape order never changes between two shapes, so one merge of the two lists tells them
+    /// apart (an end is only in the old list, a begin only in the new one).
     /// </summary>
     private void CollectReports()
     {
         _reportCount = 0;
-        _current.Index();
-        ReadOnlySpan<long> keys = _previous.Keys;
-        ReadOnlySpan<ContactPair> pairs = _previous.Pairs;
-        for (int k = 0; k < keys.Length; k++)
+        ReadOnlySpan<long> oldKeys = _previous.Keys;
+        ReadOnlySpan<ContactPair> oldPairs = _previous.Pairs;
+        ReadOnlySpan<long> newKeys = _current.Keys;
+        Span<ContactPair> newPairs = _current.Pairs;
+        int o = 0;
+        int n = 0;
+        while (o < oldKeys.Length && n < newKeys.Length)
         {
-            if (!_current.Contains(keys[k]))
-                AddReport(pairs[k], ContactKind.End);
+            int c = ContactPair.CompareOrder(oldKeys[o], oldPairs[o], newKeys[n], newPairs[n]);
+            if (c < 0)
+            {
+                AddReport(oldPairs[o++], ContactKind.End);
+            }
+            else if (c > 0)
+            {
+                newPairs[n++].Kind = ContactKind.Begin;
+            }
+            else
+            {
+                o++;
+                newPairs[n++].Kind = ContactKind.Continue;
+            }
         }
-        keys = _current.Keys;
-        pairs = _current.Pairs;
-        for (int k = 0; k < keys.Length; k++)
+        while (o < oldKeys.Length)
+            AddReport(oldPairs[o++], ContactKind.End);
+        while (n < newKeys.Length)
+            newPairs[n++].Kind = ContactKind.Begin;
+        for (int k = 0; k < newPairs.Length; k++)
         {
-            if (!_previous.Contains(keys[k]))
-                AddReport(pairs[k], ContactKind.Begin);
+            if (newPairs[k].Kind == ContactKind.Begin)
+                AddReport(newPairs[k], ContactKind.Begin);
         }
-        for (int k = 0; k < keys.Length; k++)
+        for (int k = 0; k < newPairs.Length; k++)
         {
-            if (_previous.Contains(keys[k]))
-                AddReport(pairs[k], ContactKind.Continue);
+            if (newPairs[k].Kind == ContactKind.Continue)
+                AddReport(newPairs[k], ContactKind.Continue);
         }
     }
 
