@@ -43,11 +43,13 @@ public sealed class PhysicsWorld
     private Shape[] _live = new Shape[64];
     private ShapeGeometry[] _geometry = new ShapeGeometry[64];
     private Bounds[] _bounds = new Bounds[64];
+    private CellRect[] _rects = new CellRect[64];
     private int[] _cellStart = new int[65];
     private int[] _cellFill = new int[65];
     private int[] _cellShapes = new int[128];
-    private Bounds[] _cellBounds = new Bounds[128];
     private ShapeGeometry[] _sortedGeometry = new ShapeGeometry[64];
+    private CellRect[] _sortedRects = new CellRect[64];
+    private Bounds[] _sortedBounds = new Bounds[64];
     private int[] _sortedOrder = new int[64];
     private Vector2[] _sortedCorners = new Vector2[256];
     private Vector2[] _corners = new Vector2[256];
@@ -151,6 +153,7 @@ public sealed class PhysicsWorld
             _live = new Shape[n];
             _geometry = new ShapeGeometry[n];
             _bounds = new Bounds[n];
+            _rects = new CellRect[n];
         }
         _liveCount = 0;
         _cornerCount = 0;
@@ -189,12 +192,12 @@ public sealed class PhysicsWorld
         int count = _liveCount;
         if (count < 2)
             return;
-        ShapeGeometry[] geometry = _geometry;
-
+        Bounds[] bounds = _bounds;
+        CellRect[] rects = _rects;
         float sizeSum = 0f;
         for (int i = 0; i < count; i++)
         {
-            Vector2 extent = geometry[i].Max - geometry[i].Min;
+            Vector2 extent = bounds[i].Max - bounds[i].Min;
             sizeSum += MathF.Max(extent.X, extent.Y);
         }
         float cell = sizeSum / count;
@@ -204,14 +207,15 @@ public sealed class PhysicsWorld
         int largeCount = 0;
         for (int i = 0; i < count; i++)
         {
-            ref ShapeGeometry g = ref geometry[i];
-            g.CellMinX = Cell(g.Min.X);
-            g.CellMinY = Cell(g.Min.Y);
-            g.CellMaxX = Cell(g.Max.X);
-            g.CellMaxY = Cell(g.Max.Y);
-            long cells = ((long)g.CellMaxX - g.CellMinX + 1) * ((long)g.CellMaxY - g.CellMinY + 1);
-            g.IsLarge = cells > MaxCellsPerShape;
-            if (g.IsLarge)
+            ref CellRect g = ref rects[i];
+            ref Bounds b = ref bounds[i];
+            g.MinX = Cell(b.Min.X);
+            g.MinY = Cell(b.Min.Y);
+            g.MaxX = Cell(b.Max.X);
+            g.MaxY = Cell(b.Max.Y);
+            long cells = ((long)g.MaxX - g.MinX + 1) * ((long)g.MaxY - g.MinY + 1);
+            g.Large = cells > MaxCellsPerShape;
+            if (g.Large)
             {
                 if (_large.Length == largeCount)
                     Array.Resize(ref _large, largeCount * 2);
@@ -236,27 +240,27 @@ public sealed class PhysicsWorld
     /// entries (the usual case: a scene's shapes spread over its room). False when too sparse.
     /// </summary>
     /// <remarks>
-    /// The shapes' outlines are first copied in the order of the cell holding their lower corner (a counting
-    /// sort), and each cell's entries carry a copy of their shape's bounds, so the walk reads memory in order
-    /// and the shapes tested together lie close together: at thousands of shapes the cost is cache misses,
-    /// not arithmetic.
+    /// The shapes' outlines, bounds and cells are first copied in the order of the cell holding their lower
+    /// corner (a counting sort), and the grid lists those copies, so the shapes tested together lie close
+    /// together in memory: at thousands of shapes the cost is cache misses, not arithmetic.
     /// </remarks>
     private bool PairsInDenseGrid(int entryCount)
     {
         ShapeGeometry[] geometry = _geometry;
+        CellRect[] rects = _rects;
         int live = _liveCount;
         int minX = int.MaxValue, minY = int.MaxValue, maxX = int.MinValue, maxY = int.MinValue;
         int small = 0;
         for (int i = 0; i < live; i++)
         {
-            ref ShapeGeometry g = ref geometry[i];
-            if (g.IsLarge)
+            ref CellRect g = ref rects[i];
+            if (g.Large)
                 continue;
             small++;
-            minX = Math.Min(minX, g.CellMinX);
-            minY = Math.Min(minY, g.CellMinY);
-            maxX = Math.Max(maxX, g.CellMaxX);
-            maxY = Math.Max(maxY, g.CellMaxY);
+            minX = Math.Min(minX, g.MinX);
+            minY = Math.Min(minY, g.MinY);
+            maxX = Math.Max(maxX, g.MaxX);
+            maxY = Math.Max(maxY, g.MaxY);
         }
         long width = (long)maxX - minX + 1;
         long cellsLong = width * ((long)maxY - minY + 1);
@@ -274,12 +278,13 @@ public sealed class PhysicsWorld
         {
             int n = Grow(_cellShapes.Length, entryCount);
             _cellShapes = new int[n];
-            _cellBounds = new Bounds[n];
         }
         if (_sortedGeometry.Length < small)
         {
             int n = Grow(_sortedGeometry.Length, small);
             _sortedGeometry = new ShapeGeometry[n];
+            _sortedRects = new CellRect[n];
+            _sortedBounds = new Bounds[n];
             _sortedOrder = new int[n];
         }
         if (_sortedCorners.Length < _cornerCount)
@@ -290,9 +295,9 @@ public sealed class PhysicsWorld
         start.Clear();
         for (int i = 0; i < live; i++)
         {
-            ref ShapeGeometry g = ref geometry[i];
-            if (!g.IsLarge)
-                start[(g.CellMinY - minY) * w + g.CellMinX - minX + 1]++;
+            ref CellRect g = ref rects[i];
+            if (!g.Large)
+                start[(g.MinY - minY) * w + g.MinX - minX + 1]++;
         }
         for (int c = 0; c < cells; c++)
             start[c + 1] += start[c];
@@ -301,11 +306,13 @@ public sealed class PhysicsWorld
         int[] order = _sortedOrder;
         for (int i = 0; i < live; i++)
         {
-            ref ShapeGeometry g = ref geometry[i];
-            if (!g.IsLarge)
-                order[fill[(g.CellMinY - minY) * w + g.CellMinX - minX]++] = i;
+            ref CellRect g = ref rects[i];
+            if (!g.Large)
+                order[fill[(g.MinY - minY) * w + g.MinX - minX]++] = i;
         }
         ShapeGeometry[] sorted = _sortedGeometry;
+        CellRect[] sortedRects = _sortedRects;
+        Bounds[] bounds = _sortedBounds;
         Vector2[] corners = _corners;
         Vector2[] sortedCorners = _sortedCorners;
         int cornerCount = 0;
@@ -313,6 +320,8 @@ public sealed class PhysicsWorld
         {
             ref ShapeGeometry g = ref sorted[k];
             g = geometry[order[k]];
+            sortedRects[k] = rects[order[k]];
+            bounds[k] = _bounds[order[k]];
             if (g.CornerCount > 0)
             {
                 Array.Copy(corners, g.CornerStart, sortedCorners, cornerCount, g.CornerCount);
@@ -324,11 +333,11 @@ public sealed class PhysicsWorld
         start.Clear();
         for (int k = 0; k < small; k++)
         {
-            ref ShapeGeometry g = ref sorted[k];
-            for (int y = g.CellMinY; y <= g.CellMaxY; y++)
+            ref CellRect g = ref sortedRects[k];
+            for (int y = g.MinY; y <= g.MaxY; y++)
             {
                 int row = (y - minY) * w - minX + 1;
-                for (int x = g.CellMinX; x <= g.CellMaxX; x++)
+                for (int x = g.MinX; x <= g.MaxX; x++)
                     start[row + x]++;
             }
         }
@@ -336,20 +345,14 @@ public sealed class PhysicsWorld
             start[c + 1] += start[c];
         start[..cells].CopyTo(fill);
         int[] shapes = _cellShapes;
-        Bounds[] bounds = _cellBounds;
         for (int k = 0; k < small; k++)
         {
-            ref ShapeGeometry g = ref sorted[k];
-            var b = new Bounds { Min = g.Min, Max = g.Max };
-            for (int y = g.CellMinY; y <= g.CellMaxY; y++)
+            ref CellRect g = ref sortedRects[k];
+            for (int y = g.MinY; y <= g.MaxY; y++)
             {
                 int row = (y - minY) * w - minX;
-                for (int x = g.CellMinX; x <= g.CellMaxX; x++)
-                {
-                    int slot = fill[row + x]++;
-                    shapes[slot] = k;
-                    bounds[slot] = b;
-                }
+                for (int x = g.MinX; x <= g.MaxX; x++)
+                    shapes[fill[row + x]++] = k;
             }
         }
 
@@ -364,17 +367,17 @@ public sealed class PhysicsWorld
             int cy = c / w + minY;
             for (int p = first; p < end; p++)
             {
-                ref Bounds bp = ref bounds[p];
+                int i = shapes[p];
+                ref Bounds bp = ref bounds[i];
                 for (int q = p + 1; q < end; q++)
                 {
-                    ref Bounds bq = ref bounds[q];
+                    int j = shapes[q];
+                    ref Bounds bq = ref bounds[j];
                     if (bp.Min.X > bq.Max.X || bq.Min.X > bp.Max.X || bp.Min.Y > bq.Max.Y || bq.Min.Y > bp.Max.Y)
                         continue;
                     // A pair sharing several cells is taken only in the cell holding the corner of their common bounds.
                     if (Cell(MathF.Max(bp.Min.X, bq.Min.X)) != cx || Cell(MathF.Max(bp.Min.Y, bq.Min.Y)) != cy)
                         continue;
-                    int i = shapes[p];
-                    int j = shapes[q];
                     ref ShapeGeometry gi = ref sorted[i];
                     ref ShapeGeometry gj = ref sorted[j];
                     if (gi.Body == gj.Body || !Overlap.Touch(gi, gj, outline))
@@ -406,17 +409,17 @@ public sealed class PhysicsWorld
         Span<int> start = _bucketStart.AsSpan(0, buckets + 1);
         start.Clear();
 
-        ShapeGeometry[] geometry = _geometry;
+        CellRect[] rects = _rects;
         GridEntry[] entries = _entries;
         int e = 0;
         for (int i = 0; i < _liveCount; i++)
         {
-            ref ShapeGeometry g = ref geometry[i];
-            if (g.IsLarge)
+            ref CellRect g = ref rects[i];
+            if (g.Large)
                 continue;
-            for (int y = g.CellMinY; y <= g.CellMaxY; y++)
+            for (int y = g.MinY; y <= g.MaxY; y++)
             {
-                for (int x = g.CellMinX; x <= g.CellMaxX; x++)
+                for (int x = g.MinX; x <= g.MaxX; x++)
                 {
                     int bucket = (int)(Hash(x, y) & mask);
                     entries[e++] = new GridEntry { Shape = i, X = x, Y = y };
@@ -467,9 +470,10 @@ public sealed class PhysicsWorld
     private void PairsOfLarge(int i)
     {
         ShapeGeometry[] geometry = _geometry;
+        CellRect[] rects = _rects;
         for (int j = 0; j < _liveCount; j++)
         {
-            if (j == i || (geometry[j].IsLarge && j < i))
+            if (j == i || (rects[j].Large && j < i))
                 continue;
             if (Overlap.Bounds(geometry[i], geometry[j]))
                 Candidate(Math.Min(i, j), Math.Max(i, j));
@@ -686,6 +690,16 @@ public sealed class PhysicsWorld
     {
         public Vector2 Min;
         public Vector2 Max;
+    }
+
+    /// <summary>Grid cells covered by a live shape's bounds (inclusive), or <see cref="Large"/> when too many.</summary>
+    private struct CellRect
+    {
+        public int MinX;
+        public int MinY;
+        public int MaxX;
+        public int MaxY;
+        public bool Large;
     }
 
     private struct FoundPair

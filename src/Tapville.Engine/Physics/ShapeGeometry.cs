@@ -22,11 +22,4 @@ internal struct ShapeGeometry
 
     /// <summary>The object standing for the shape's body; shapes with the same one never touch.</summary>
     public SceneObject Body;
-
-    /// <summary>Grid cells covered by the bounds (inclusive), or <see cref="IsLarge"/> when too many.</summary>
-    public int CellMinX;
-    public int CellMinY;
-    public int CellMaxX;
-    public int CellMaxY;
-    public bool IsLarge;
 }
