@@ -21,9 +21,10 @@ using Tapville.Engine.SceneGraph;
 /// there gets the call, each inside its own fault boundary.</para>
 /// <para>Candidate pairs come from a uniform hash grid over the shapes' bounds whose cell follows the mean
 /// shape size; shapes covering many cells are tested against all others instead. The grid is walked cell by
-/// cell with the shapes' bounds packed apart, so only pairs whose bounds meet visit their shapes; the pairs
-/// found are then put in shape order by a counting sort on the first shape. Every stage is linear in the
-/// number of shapes and contacts, so the step's cost per shape stays flat as a scene fills up.</para>
+/// cell over copies of the shapes laid out in cell order, so only pairs whose bounds meet visit their
+/// outlines; the pairs found are then put in shape order by a counting sort on the first shape, and one merge
+/// with the previous step's list tells begins, continues and ends apart. Every stage is linear in the number
+/// of shapes and contacts.</para>
 /// </remarks>
 public sealed class PhysicsWorld
 {
