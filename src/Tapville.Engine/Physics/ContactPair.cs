@@ -14,19 +14,26 @@ internal struct ContactPair
     public SceneObject BodyB;
     public ContactKind Kind;
 
-    /// <summary>Places of A and B among the live shapes (kept in shape order) of the step that last found the pair.</summary>
-    public int OrderA;
-    public int OrderB;
+    /// <summary>Creation serials of A's and B's objects, so that pairs of two steps compare without visiting the shapes.</summary>
+    public long SerialA;
+    public long SerialB;
 
-    /// <summary>Orders reports: ends, then begins, then continues; within each, by shape order of A then B.</summary>
-    /// <remarks>A cached delegate: sorting with a struct comparer would box it and allocate on every sort.</remarks>
-    public static readonly Comparison<ContactPair> DispatchOrder = CompareForDispatch;
-
-    private static int CompareForDispatch(ContactPair x, ContactPair y)
+    /// <summary>
+    /// Shape order of two pairs by A, then B, given their keys (registration numbers of A and B); zero for
+    /// the same pair.
+    /// </summary>
+    public static int CompareOrder(long xKey, in ContactPair x, long yKey, in ContactPair y)
     {
-        if (x.Kind != y.Kind)
-            return x.Kind < y.Kind ? -1 : 1;
-        int byA = Shape.CompareOrder(x.A, y.A);
-        return byA != 0 ? byA : Shape.CompareOrder(x.B, y.B);
+        if (xKey == yKey)
+            return 0;
+        int xa = (int)(xKey >> 32);
+        int ya = (int)(yKey >> 32);
+        if (xa != ya)
+        {
+            int bySerial = x.SerialA.CompareTo(y.SerialA);
+            return bySerial != 0 ? bySerial : xa.CompareTo(ya);
+        }
+        int byB = x.SerialB.CompareTo(y.SerialB);
+        return byB != 0 ? byB : ((int)xKey).CompareTo((int)yKey);
     }
 }

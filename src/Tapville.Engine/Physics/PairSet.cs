@@ -3,8 +3,8 @@ namespace Tapville.Engine.Physics;
 using System.Numerics;
 
 /// <summary>
-/// The touching pairs of one step, in the order they were found, with a hash index over their keys for
-/// the question "was this pair touching then?". Arrays grow on demand and are kept, so a steady world
+/// The touching pairs of one step, in the order they were found, with a hash index over their keys, built
+/// when first asked "was this pair touching then?". Arrays grow on demand and are kept, so a steady world
 /// allocates nothing; an open-addressing table of plain keys is also far kinder to the cache than a
 /// dictionary once there are thousands of pairs.
 /// </summary>
@@ -22,7 +22,7 @@ internal sealed class PairSet
 
     public ReadOnlySpan<long> Keys => _keys.AsSpan(0, Count);
 
-    public ReadOnlySpan<ContactPair> Pairs => _pairs.AsSpan(0, Count);
+    public Span<ContactPair> Pairs => _pairs.AsSpan(0, Count);
 
     public void Clear()
     {
@@ -41,10 +41,11 @@ internal sealed class PairSet
         }
         _keys[Count] = key;
         _pairs[Count++] = pair;
+        _indexed = false;
     }
 
     /// <summary>Builds the hash index over the pairs added (keys are never negative).</summary>
-    public void Index()
+    private void Index()
     {
         int size = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(128, Count * 2));
         // Grown only, so a count that wavers near a power of two never reallocates.
@@ -66,11 +67,13 @@ internal sealed class PairSet
         _indexed = true;
     }
 
-    /// <summary>True when the pair was among those indexed by the last <see cref="Index"/> (false after a clear).</summary>
+    /// <summary>True when the pair is in the set.</summary>
     public bool Contains(long key)
     {
-        if (!_indexed)
+        if (Count == 0)
             return false;
+        if (!_indexed)
+            Index();
         int mask = _table.Length - 1;
         int slot = Slot(key);
         while (true)

@@ -21,9 +21,10 @@ using Tapville.Engine.SceneGraph;
 /// there gets the call, each inside its own fault boundary.</para>
 /// <para>Candidate pairs come from a uniform hash grid over the shapes' bounds whose cell follows the mean
 /// shape size; shapes covering many cells are tested against all others instead. The grid is walked cell by
-/// cell with the shapes' bounds packed apart, so only pairs whose bounds meet visit their shapes; the pairs
-/// found are then put in shape order by a counting sort on the first shape. Every stage is linear in the
-/// number of shapes and contacts, so the step's cost per shape stays flat as a scene fills up.</para>
+/// cell over copies of the shapes laid out in cell order, so only pairs whose bounds meet visit their
+/// outlines; the pairs found are then put in shape order by a counting sort on the first shape, and one merge
+/// with the previous step's list tells begins, continues and ends apart. Every stage is linear in the number
+/// of shapes and contacts.</para>
 /// </remarks>
 public sealed class PhysicsWorld
 {
@@ -43,9 +44,15 @@ public sealed class PhysicsWorld
     private Shape[] _live = new Shape[64];
     private ShapeGeometry[] _geometry = new ShapeGeometry[64];
     private Bounds[] _bounds = new Bounds[64];
+    private CellRect[] _rects = new CellRect[64];
     private int[] _cellStart = new int[65];
     private int[] _cellFill = new int[65];
     private int[] _cellShapes = new int[128];
+    private ShapeGeometry[] _sortedGeometry = new ShapeGeometry[64];
+    private CellRect[] _sortedRects = new CellRect[64];
+    private Bounds[] _sortedBounds = new Bounds[64];
+    private int[] _sortedOrder = new int[64];
+    private Vector2[] _sortedCorners = new Vector2[256];
     private Vector2[] _corners = new Vector2[256];
     private int _liveCount;
     private int _cornerCount;
@@ -147,6 +154,7 @@ public sealed class PhysicsWorld
             _live = new Shape[n];
             _geometry = new ShapeGeometry[n];
             _bounds = new Bounds[n];
+            _rects = new CellRect[n];
         }
         _liveCount = 0;
         _cornerCount = 0;
@@ -169,6 +177,7 @@ public sealed class PhysicsWorld
                 continue;
             g.Body = o.GetComponentInAncestors<Body>()?.Object ?? o;
             g.Id = s.Id;
+            g.Serial = o.Serial;
             _bounds[_liveCount] = new Bounds { Min = g.Min, Max = g.Max };
             _cornerCount += g.CornerCount;
             _live[_liveCount++] = s;
@@ -184,12 +193,12 @@ public sealed class PhysicsWorld
         int count = _liveCount;
         if (count < 2)
             return;
-        ShapeGeometry[] geometry = _geometry;
-
+        Bounds[] bounds = _bounds;
+        CellRect[] rects = _rects;
         float sizeSum = 0f;
         for (int i = 0; i < count; i++)
         {
-            Vector2 extent = geometry[i].Max - geometry[i].Min;
+            Vector2 extent = bounds[i].Max - bounds[i].Min;
             sizeSum += MathF.Max(extent.X, extent.Y);
         }
         float cell = sizeSum / count;
@@ -199,14 +208,15 @@ public sealed class PhysicsWorld
         int largeCount = 0;
         for (int i = 0; i < count; i++)
         {
-            ref ShapeGeometry g = ref geometry[i];
-            g.CellMinX = Cell(g.Min.X);
-            g.CellMinY = Cell(g.Min.Y);
-            g.CellMaxX = Cell(g.Max.X);
-            g.CellMaxY = Cell(g.Max.Y);
-            long cells = ((long)g.CellMaxX - g.CellMinX + 1) * ((long)g.CellMaxY - g.CellMinY + 1);
-            g.IsLarge = cells > MaxCellsPerShape;
-            if (g.IsLarge)
+            ref CellRect g = ref rects[i];
+            ref Bounds b = ref bounds[i];
+            g.MinX = Cell(b.Min.X);
+            g.MinY = Cell(b.Min.Y);
+            g.MaxX = Cell(b.Max.X);
+            g.MaxY = Cell(b.Max.Y);
+            long cells = ((long)g.MaxX - g.MinX + 1) * ((long)g.MaxY - g.MinY + 1);
+            g.Large = cells > MaxCellsPerShape;
+            if (g.Large)
             {
                 if (_large.Length == largeCount)
                     Array.Resize(ref _large, largeCount * 2);
@@ -228,22 +238,30 @@ public sealed class PhysicsWorld
 
     /// <summary>
     /// The grid as a plain array of cells over the shapes' extent, when that is not much larger than the
-    /// entries (the usual case: a scene's shapes spread over its room). Cells need no hashing and entries no
-    /// coordinates, so the walk touches a quarter of the memory of the hashed grid. False when too sparse.
+    /// entries (the usual case: a scene's shapes spread over its room). False when too sparse.
     /// </summary>
+    /// <remarks>
+    /// The shapes' outlines, bounds and cells are first copied in the order of the cell holding their lower
+    /// corner (a counting sort), and the grid lists those copies, so the shapes tested together lie close
+    /// together in memory: at thousands of shapes the cost is cache misses, not arithmetic.
+    /// </remarks>
     private bool PairsInDenseGrid(int entryCount)
     {
         ShapeGeometry[] geometry = _geometry;
+        CellRect[] rects = _rects;
+        int live = _liveCount;
         int minX = int.MaxValue, minY = int.MaxValue, maxX = int.MinValue, maxY = int.MinValue;
-        for (int i = 0; i < _liveCount; i++)
+        int small = 0;
+        for (int i = 0; i < live; i++)
         {
-            ref ShapeGeometry g = ref geometry[i];
-            if (g.IsLarge)
+            ref CellRect g = ref rects[i];
+            if (g.Large)
                 continue;
-            minX = Math.Min(minX, g.CellMinX);
-            minY = Math.Min(minY, g.CellMinY);
-            maxX = Math.Max(maxX, g.CellMaxX);
-            maxY = Math.Max(maxY, g.CellMaxY);
+            small++;
+            minX = Math.Min(minX, g.MinX);
+            minY = Math.Min(minY, g.MinY);
+            maxX = Math.Max(maxX, g.MaxX);
+            maxY = Math.Max(maxY, g.MaxY);
         }
         long width = (long)maxX - minX + 1;
         long cellsLong = width * ((long)maxY - minY + 1);
@@ -258,41 +276,88 @@ public sealed class PhysicsWorld
             _cellFill = new int[n];
         }
         if (_cellShapes.Length < entryCount)
-            _cellShapes = new int[Grow(_cellShapes.Length, entryCount)];
+        {
+            int n = Grow(_cellShapes.Length, entryCount);
+            _cellShapes = new int[n];
+        }
+        if (_sortedGeometry.Length < small)
+        {
+            int n = Grow(_sortedGeometry.Length, small);
+            _sortedGeometry = new ShapeGeometry[n];
+            _sortedRects = new CellRect[n];
+            _sortedBounds = new Bounds[n];
+            _sortedOrder = new int[n];
+        }
+        if (_sortedCorners.Length < _cornerCount)
+            _sortedCorners = new Vector2[Grow(_sortedCorners.Length, _cornerCount)];
+
+        // Shapes by the cell of their lower corner, stable, so shape order holds within a cell.
         Span<int> start = _cellStart.AsSpan(0, cells + 1);
         start.Clear();
-        for (int i = 0; i < _liveCount; i++)
+        for (int i = 0; i < live; i++)
         {
-            ref ShapeGeometry g = ref geometry[i];
-            if (g.IsLarge)
-                continue;
-            for (int y = g.CellMinY; y <= g.CellMaxY; y++)
-            {
-                int row = (y - minY) * w - minX + 1;
-                for (int x = g.CellMinX; x <= g.CellMaxX; x++)
-                    start[row + x]++;
-            }
+            ref CellRect g = ref rects[i];
+            if (!g.Large)
+                start[(g.MinY - minY) * w + g.MinX - minX + 1]++;
         }
         for (int c = 0; c < cells; c++)
             start[c + 1] += start[c];
         Span<int> fill = _cellFill.AsSpan(0, cells);
         start[..cells].CopyTo(fill);
-        int[] shapes = _cellShapes;
-        // In shape order, so each cell lists its shapes in shape order.
-        for (int i = 0; i < _liveCount; i++)
+        int[] order = _sortedOrder;
+        for (int i = 0; i < live; i++)
         {
-            ref ShapeGeometry g = ref geometry[i];
-            if (g.IsLarge)
-                continue;
-            for (int y = g.CellMinY; y <= g.CellMaxY; y++)
+            ref CellRect g = ref rects[i];
+            if (!g.Large)
+                order[fill[(g.MinY - minY) * w + g.MinX - minX]++] = i;
+        }
+        ShapeGeometry[] sorted = _sortedGeometry;
+        CellRect[] sortedRects = _sortedRects;
+        Bounds[] bounds = _sortedBounds;
+        Vector2[] corners = _corners;
+        Vector2[] sortedCorners = _sortedCorners;
+        int cornerCount = 0;
+        for (int k = 0; k < small; k++)
+        {
+            ref ShapeGeometry g = ref sorted[k];
+            g = geometry[order[k]];
+            sortedRects[k] = rects[order[k]];
+            bounds[k] = _bounds[order[k]];
+            if (g.CornerCount > 0)
             {
-                int row = (y - minY) * w - minX;
-                for (int x = g.CellMinX; x <= g.CellMaxX; x++)
-                    shapes[fill[row + x]++] = i;
+                Array.Copy(corners, g.CornerStart, sortedCorners, cornerCount, g.CornerCount);
+                g.CornerStart = cornerCount;
+                cornerCount += g.CornerCount;
             }
         }
 
-        Bounds[] bounds = _bounds;
+        start.Clear();
+        for (int k = 0; k < small; k++)
+        {
+            ref CellRect g = ref sortedRects[k];
+            for (int y = g.MinY; y <= g.MaxY; y++)
+            {
+                int row = (y - minY) * w - minX + 1;
+                for (int x = g.MinX; x <= g.MaxX; x++)
+                    start[row + x]++;
+            }
+        }
+        for (int c = 0; c < cells; c++)
+            start[c + 1] += start[c];
+        start[..cells].CopyTo(fill);
+        int[] shapes = _cellShapes;
+        for (int k = 0; k < small; k++)
+        {
+            ref CellRect g = ref sortedRects[k];
+            for (int y = g.MinY; y <= g.MaxY; y++)
+            {
+                int row = (y - minY) * w - minX;
+                for (int x = g.MinX; x <= g.MaxX; x++)
+                    shapes[fill[row + x]++] = k;
+            }
+        }
+
+        ReadOnlySpan<Vector2> outline = sortedCorners.AsSpan(0, cornerCount);
         for (int c = 0; c < cells; c++)
         {
             int first = start[c];
@@ -314,7 +379,13 @@ public sealed class PhysicsWorld
                     // A pair sharing several cells is taken only in the cell holding the corner of their common bounds.
                     if (Cell(MathF.Max(bp.Min.X, bq.Min.X)) != cx || Cell(MathF.Max(bp.Min.Y, bq.Min.Y)) != cy)
                         continue;
-                    Candidate(i, j);
+                    ref ShapeGeometry gi = ref sorted[i];
+                    ref ShapeGeometry gj = ref sorted[j];
+                    if (gi.Body == gj.Body || !Overlap.Touch(gi, gj, outline))
+                        continue;
+                    int oi = order[i];
+                    int oj = order[j];
+                    AddFound(Math.Min(oi, oj), Math.Max(oi, oj));
                 }
             }
         }
@@ -339,17 +410,17 @@ public sealed class PhysicsWorld
         Span<int> start = _bucketStart.AsSpan(0, buckets + 1);
         start.Clear();
 
-        ShapeGeometry[] geometry = _geometry;
+        CellRect[] rects = _rects;
         GridEntry[] entries = _entries;
         int e = 0;
         for (int i = 0; i < _liveCount; i++)
         {
-            ref ShapeGeometry g = ref geometry[i];
-            if (g.IsLarge)
+            ref CellRect g = ref rects[i];
+            if (g.Large)
                 continue;
-            for (int y = g.CellMinY; y <= g.CellMaxY; y++)
+            for (int y = g.MinY; y <= g.MaxY; y++)
             {
-                for (int x = g.CellMinX; x <= g.CellMaxX; x++)
+                for (int x = g.MinX; x <= g.MaxX; x++)
                 {
                     int bucket = (int)(Hash(x, y) & mask);
                     entries[e++] = new GridEntry { Shape = i, X = x, Y = y };
@@ -400,9 +471,10 @@ public sealed class PhysicsWorld
     private void PairsOfLarge(int i)
     {
         ShapeGeometry[] geometry = _geometry;
+        CellRect[] rects = _rects;
         for (int j = 0; j < _liveCount; j++)
         {
-            if (j == i || (geometry[j].IsLarge && j < i))
+            if (j == i || (rects[j].Large && j < i))
                 continue;
             if (Overlap.Bounds(geometry[i], geometry[j]))
                 Candidate(Math.Min(i, j), Math.Max(i, j));
@@ -416,6 +488,11 @@ public sealed class PhysicsWorld
         ref ShapeGeometry gj = ref _geometry[j];
         if (gi.Body == gj.Body || !Overlap.Touch(gi, gj, _corners.AsSpan(0, _cornerCount)))
             return;
+        AddFound(i, j);
+    }
+
+    private void AddFound(int i, int j)
+    {
         if (_found.Length == _foundCount)
             Array.Resize(ref _found, _foundCount * 2);
         _found[_foundCount++] = new FoundPair { A = i, B = j };
@@ -461,7 +538,7 @@ public sealed class PhysicsWorld
             ref ShapeGeometry gj = ref _geometry[sorted[k].B];
             _current.Add(Key(gi.Id, gj.Id), new ContactPair
             {
-                A = _live[sorted[k].A], B = _live[sorted[k].B], BodyA = gi.Body, BodyB = gj.Body, OrderA = sorted[k].A, OrderB = sorted[k].B,
+                A = _live[sorted[k].A], B = _live[sorted[k].B], BodyA = gi.Body, BodyB = gj.Body, SerialA = gi.Serial, SerialB = gj.Serial,
             });
         }
     }
@@ -491,30 +568,48 @@ public sealed class PhysicsWorld
 
     /// <summary>
     /// Ends, begins and continues, each already in dispatch order: both steps' pairs were found in shape
-    /// order, and shape order never changes between two shapes.
+    /// order, and shape order never changes between two shapes, so one merge of the two lists tells them
+    /// apart (an end is only in the old list, a begin only in the new one).
     /// </summary>
     private void CollectReports()
     {
         _reportCount = 0;
-        _current.Index();
-        ReadOnlySpan<long> keys = _previous.Keys;
-        ReadOnlySpan<ContactPair> pairs = _previous.Pairs;
-        for (int k = 0; k < keys.Length; k++)
+        ReadOnlySpan<long> oldKeys = _previous.Keys;
+        ReadOnlySpan<ContactPair> oldPairs = _previous.Pairs;
+        ReadOnlySpan<long> newKeys = _current.Keys;
+        Span<ContactPair> newPairs = _current.Pairs;
+        int o = 0;
+        int n = 0;
+        while (o < oldKeys.Length && n < newKeys.Length)
         {
-            if (!_current.Contains(keys[k]))
-                AddReport(pairs[k], ContactKind.End);
+            int c = ContactPair.CompareOrder(oldKeys[o], oldPairs[o], newKeys[n], newPairs[n]);
+            if (c < 0)
+            {
+                AddReport(oldPairs[o++], ContactKind.End);
+            }
+            else if (c > 0)
+            {
+                newPairs[n++].Kind = ContactKind.Begin;
+            }
+            else
+            {
+                o++;
+                newPairs[n++].Kind = ContactKind.Continue;
+            }
         }
-        keys = _current.Keys;
-        pairs = _current.Pairs;
-        for (int k = 0; k < keys.Length; k++)
+        while (o < oldKeys.Length)
+            AddReport(oldPairs[o++], ContactKind.End);
+        while (n < newKeys.Length)
+            newPairs[n++].Kind = ContactKind.Begin;
+        for (int k = 0; k < newPairs.Length; k++)
         {
-            if (!_previous.Contains(keys[k]))
-                AddReport(pairs[k], ContactKind.Begin);
+            if (newPairs[k].Kind == ContactKind.Begin)
+                AddReport(newPairs[k], ContactKind.Begin);
         }
-        for (int k = 0; k < keys.Length; k++)
+        for (int k = 0; k < newPairs.Length; k++)
         {
-            if (_previous.Contains(keys[k]))
-                AddReport(pairs[k], ContactKind.Continue);
+            if (newPairs[k].Kind == ContactKind.Continue)
+                AddReport(newPairs[k], ContactKind.Continue);
         }
     }
 
@@ -596,6 +691,16 @@ public sealed class PhysicsWorld
     {
         public Vector2 Min;
         public Vector2 Max;
+    }
+
+    /// <summary>Grid cells covered by a live shape's bounds (inclusive), or <see cref="Large"/> when too many.</summary>
+    private struct CellRect
+    {
+        public int MinX;
+        public int MinY;
+        public int MaxX;
+        public int MaxY;
+        public bool Large;
     }
 
     private struct FoundPair

@@ -17,13 +17,9 @@ internal struct ShapeGeometry
     /// <summary>The shape's registration number, copied here so that pairing never has to visit the shape.</summary>
     public int Id;
 
+    /// <summary>The creation serial of the shape's object; with <see cref="Id"/>, the shape order.</summary>
+    public long Serial;
+
     /// <summary>The object standing for the shape's body; shapes with the same one never touch.</summary>
     public SceneObject Body;
-
-    /// <summary>Grid cells covered by the bounds (inclusive), or <see cref="IsLarge"/> when too many.</summary>
-    public int CellMinX;
-    public int CellMinY;
-    public int CellMaxX;
-    public int CellMaxY;
-    public bool IsLarge;
 }

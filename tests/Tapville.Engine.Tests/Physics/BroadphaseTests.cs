@@ -118,6 +118,74 @@ public class BroadphaseTests
         }
     }
 
+    [Theory]
+    [InlineData(4, 300)]
+    [InlineData(5, 120)]
+    public void ReportsOverManyStepsAreTheDifferenceOfTheTouchingSetsInDispatchOrder(int seed, int count)
+    {
+        // Shapes move, and some are switched off and on, so pairs begin, continue and end in every step.
+        var (host, shapes, roots) = RandomScene(seed, count);
+        var heard = new List<(SceneObject Listener, ContactKind Kind, Shape Own, Shape Other)>();
+        foreach (SceneObject o in roots)
+            o.AddComponent(new Journal(heard));
+        SceneObject Root(Shape s) => s.Object.Parent ?? s.Object;
+        var ordered = new List<Shape>(shapes);
+        ordered.Sort(Shape.CompareOrder);
+        var rng = new Random(seed + 100);
+        var before = new HashSet<(Shape, Shape)>();
+        for (int step = 0; step < 6; step++)
+        {
+            heard.Clear();
+            host.Physics.Step();
+
+            var now = new List<(Shape A, Shape B)>();
+            for (int i = 0; i < ordered.Count; i++)
+            {
+                for (int j = i + 1; j < ordered.Count; j++)
+                {
+                    if (ordered[i].Enabled && ordered[j].Enabled && BruteTouch(ordered[i], ordered[j]))
+                        now.Add((ordered[i], ordered[j]));
+                }
+            }
+            var nowSet = new HashSet<(Shape, Shape)>(now);
+            var expected = new List<(SceneObject, ContactKind, Shape, Shape)>();
+            void Expect(ContactKind kind, Shape a, Shape b)
+            {
+                expected.Add((Root(a), kind, a, b));
+                expected.Add((Root(b), kind, b, a));
+            }
+            foreach (Shape a in ordered)
+            {
+                foreach (Shape b in ordered)
+                {
+                    if (before.Contains((a, b)) && !nowSet.Contains((a, b)))
+                        Expect(ContactKind.End, a, b);
+                }
+            }
+            foreach (var (a, b) in now)
+            {
+                if (!before.Contains((a, b)))
+                    Expect(ContactKind.Begin, a, b);
+            }
+            foreach (var (a, b) in now)
+            {
+                if (before.Contains((a, b)))
+                    Expect(ContactKind.Continue, a, b);
+            }
+            Assert.True(expected.Exists(e => e.Item2 == ContactKind.End) || step == 0, $"seed {seed}, step {step}: nothing ended");
+            Assert.Equal(expected, heard);
+            before = nowSet;
+
+            foreach (SceneObject o in roots)
+                o.LocalPosition += new Vector3((float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f, 0);
+            foreach (Shape s in shapes)
+            {
+                if (rng.Next(10) == 0)
+                    s.Enabled = !s.Enabled;
+            }
+        }
+    }
+
     [Fact]
     public void SteadyStepsAllocateNothing()
     {
@@ -152,6 +220,15 @@ public class BroadphaseTests
         Assert.True(heard[0] > 0);
         Assert.Equal(0, allocated);
         Assert.Equal(0, queryAllocated);
+    }
+
+    private sealed class Journal(List<(SceneObject, ContactKind, Shape, Shape)> heard) : Component
+    {
+        protected internal override void OnContactBegin(ContactReport contact) => heard.Add((Object, ContactKind.Begin, contact.Own, contact.Other));
+
+        protected internal override void OnContactContinue(ContactReport contact) => heard.Add((Object, ContactKind.Continue, contact.Own, contact.Other));
+
+        protected internal override void OnContactEnd(ContactReport contact) => heard.Add((Object, ContactKind.End, contact.Own, contact.Other));
     }
 
     private sealed class Counter(int[] heard) : Component
