@@ -61,6 +61,12 @@ public sealed partial class CObjectViewer
                 {
                     fallStep(ref isFalling, ref bouncePower);
                 }
+                else if (isFalling && (rotateRoutine.IsRunning || rotateByRoutine.IsRunning))
+                {
+                    // A falling object that meets a floor while still turning (straightening up after a pick-up
+                    // from a tilted seat) touches it with a corner its final pose does not have: it waits there
+                    // until the turn ends and is judged again, so it never stands above the floor it landed on.
+                }
                 else
                 {
                     startEntry(dropped, qualified, isFirstFrame, isFalling, bouncePower);

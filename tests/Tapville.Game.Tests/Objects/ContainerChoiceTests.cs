@@ -146,6 +146,38 @@ public sealed class ContainerChoiceTests
         Assert.False(apple.isBouncing);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AFallingObjectThatMeetsAFloorWhileStillTurningWaitsThereUntilItStandsStraight(bool byTurnBy)
+    {
+        (DragStage stage, CObjectViewer apple, CObjectViewer[] c) = Stage((Accepting("floor", isBase: true), new Vector2(0f, -2f)));
+        using var _ = stage;
+        apple.collideObjects.Clear();
+        apple.rotateSpeed = 0.8f;
+        apple.Object.LocalAngle = 20f;
+        stage.Frame(() =>
+        {
+            if (byTurnBy)
+                apple.rotateBy(-20f);
+            else
+                apple.rotate(0f);
+            apple.lookForContainer();
+        });
+        apple.collideObjects.Add(c[0].Object);
+        stage.Frame();
+        float caughtAt = apple.Object.Position.Y;
+
+        stage.Frames(3);
+        Assert.False(c[0].isDelayed);
+        Assert.Equal(caughtAt, apple.Object.Position.Y);
+        for (int i = 0; i < 12 && !c[0].isDelayed; i++)
+            stage.Frame();
+        Assert.True(c[0].isDelayed);
+        Assert.Equal(0f, apple.Object.Angle, 3);
+        Assert.Equal(caughtAt, apple.Object.Position.Y);
+    }
+
     [Fact]
     public void AnObjectThatTouchesNothingKeepsFalling()
     {
