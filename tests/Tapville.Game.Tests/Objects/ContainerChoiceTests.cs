@@ -147,21 +147,26 @@ public sealed class ContainerChoiceTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void AFallingObjectThatMeetsAFloorWhileStillTurningWaitsThereUntilItStandsStraight(bool byTurnBy)
+    [InlineData("rotate")]
+    [InlineData("rotateBy")]
+    [InlineData("scale")]
+    public void AFallingObjectThatMeetsAFloorWhileStillTurningOrShrinkingWaitsThereUntilItIsDone(string motion)
     {
         (DragStage stage, CObjectViewer apple, CObjectViewer[] c) = Stage((Accepting("floor", isBase: true), new Vector2(0f, -2f)));
         using var _ = stage;
         apple.collideObjects.Clear();
         apple.rotateSpeed = 0.8f;
-        apple.Object.LocalAngle = 20f;
+        apple.scaleSpeed = 0.8f;
+        apple.Object.LocalAngle = motion == "scale" ? 0f : 20f;
+        apple.Object.LocalScale = motion == "scale" ? new Vector3(1.2f, 1.2f, 1f) : Vector3.One;
         stage.Frame(() =>
         {
-            if (byTurnBy)
+            if (motion == "rotateBy")
                 apple.rotateBy(-20f);
-            else
+            else if (motion == "rotate")
                 apple.rotate(0f);
+            else
+                apple.scale(1f);
             apple.lookForContainer();
         });
         apple.collideObjects.Add(c[0].Object);
@@ -175,6 +180,7 @@ public sealed class ContainerChoiceTests
             stage.Frame();
         Assert.True(c[0].isDelayed);
         Assert.Equal(0f, apple.Object.Angle, 3);
+        Assert.Equal(1f, apple.Object.LocalScale.X, 3);
         Assert.Equal(caughtAt, apple.Object.Position.Y);
     }
 
