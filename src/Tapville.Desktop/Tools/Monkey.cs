@@ -40,7 +40,7 @@ public sealed class Monkey
     private readonly List<string> _newLogLines = new();
     private readonly List<UiButton> _buttons = new();
     private readonly List<SpriteDrawer> _drawers = new();
-    private readonly List<Vector3> _lastPositions = new();
+    private readonly List<Vector4> _lastPoses = new();
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
     private List<string> _items = new();
     private string _itemsOf = "";
@@ -457,7 +457,7 @@ public sealed class Monkey
 
     // ------------------------------------------------------------------ checks
 
-    /// <summary>Keeps the finger up until no item has moved for a while (or the settle time is over).</summary>
+    /// <summary>Keeps the finger up until no item has moved or turned for a while (or the settle time is over).</summary>
     private void Settle()
     {
         List<string> items = Items();
@@ -470,12 +470,14 @@ public sealed class Monkey
             bool moved = false;
             for (int i = 0; i < items.Count; i++)
             {
-                Vector3 p = Game.Scenes.CObjectReference.instance?.find(items[i])?.Position ?? Vector3.Zero;
-                if (i >= _lastPositions.Count)
-                    _lastPositions.Add(p);
-                else if (Vector3.DistanceSquared(_lastPositions[i], p) > 1e-8f)
+                // A turn counts as moving: an item straightening up on a shelf has not come to rest yet.
+                SceneObject? o = Game.Scenes.CObjectReference.instance?.find(items[i]);
+                var p = new Vector4(o?.Position ?? Vector3.Zero, o?.Angle ?? 0f);
+                if (i >= _lastPoses.Count)
+                    _lastPoses.Add(p);
+                else if (Vector4.DistanceSquared(_lastPoses[i], p) > 1e-8f)
                     moved = true;
-                _lastPositions[i] = p;
+                _lastPoses[i] = p;
             }
             still = moved ? 0 : still + 1;
         }

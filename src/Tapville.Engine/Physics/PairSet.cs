@@ -55,7 +55,8 @@ internal sealed class PairSet
             _shift = 64 - BitOperations.Log2((uint)size);
         }
         Array.Fill(_table, Empty);
-        int mask = size - 1;
+        // Probe over the whole table, as the lookup does: it may be larger than this step's pairs need.
+        int mask = _table.Length - 1;
         for (int k = 0; k < Count; k++)
         {
             long key = _keys[k];

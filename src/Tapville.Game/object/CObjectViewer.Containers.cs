@@ -61,6 +61,13 @@ public sealed partial class CObjectViewer
                 {
                     fallStep(ref isFalling, ref bouncePower);
                 }
+                else if (isFalling && (rotateRoutine.IsRunning || rotateByRoutine.IsRunning || scaleRoutine.IsRunning))
+                {
+                    // A falling object that meets a floor while still turning or shrinking (straightening up after
+                    // a pick-up from a tilted seat, going back to its size after a magnifier) touches it with a
+                    // corner or an edge its final pose does not have: it waits there until that ends and is judged
+                    // again, so it never stands above the floor it landed on.
+                }
                 else
                 {
                     startEntry(dropped, qualified, isFirstFrame, isFalling, bouncePower);

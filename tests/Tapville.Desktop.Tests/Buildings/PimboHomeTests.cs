@@ -84,7 +84,7 @@ public sealed class PimboHomeTests : IDisposable
     }
 
     /// <summary>Things a child carries, dragged past each end of the house.</summary>
-    public static TheoryData<string> Carried => new() { "Teddy", "Ball", "Car", "Duck", "Soap", "Pimbo" };
+    public static TheoryData<string> Carried => new() { "Teddy", "Ball", "Car", "Duck", "Soap", "Pimbo", "Bath/Lolo" };
 
     [Theory]
     [MemberData(nameof(Carried))]
@@ -104,6 +104,26 @@ public sealed class PimboHomeTests : IDisposable
             Assert.InRange(x, -edge, edge);
             Assert.InRange(thing.Position.Y, -3.6f, 3.6f);
         }
+        Assert.Empty(shipped.Host.Log.Lines);
+    }
+
+    // While her party hat comes off (sub-animation 1 at 2) a touch may not carry her: it could not let her go either.
+    [Fact]
+    public void Lolo_touched_while_she_takes_her_hat_off_is_not_picked_up_and_left_hanging()
+    {
+        using var shipped = new ShippedScenes();
+        World world = Enter(shipped);
+        SceneObject lolo = world.ActiveScene!.Find("Bath/Lolo")!;
+        Vector3 before = lolo.Position;
+        lolo.GetComponent<CObjectViewer>()!.subAnimState1 = 2;
+
+        Finger.Tap(shipped.Host, lolo.Position + new Vector3(0, 1f, 0));
+        shipped.Host.Run(60, Dt);
+
+        var drawers = new List<SpriteDrawer>();
+        lolo.GetComponentsInSubtree(drawers);
+        Assert.DoesNotContain(drawers, d => d.SortingLayer == "PickedObject");
+        Assert.Equal(before, lolo.Position);
         Assert.Empty(shipped.Host.Log.Lines);
     }
 

@@ -146,6 +146,44 @@ public sealed class ContainerChoiceTests
         Assert.False(apple.isBouncing);
     }
 
+    [Theory]
+    [InlineData("rotate")]
+    [InlineData("rotateBy")]
+    [InlineData("scale")]
+    public void AFallingObjectThatMeetsAFloorWhileStillTurningOrShrinkingWaitsThereUntilItIsDone(string motion)
+    {
+        (DragStage stage, CObjectViewer apple, CObjectViewer[] c) = Stage((Accepting("floor", isBase: true), new Vector2(0f, -2f)));
+        using var _ = stage;
+        apple.collideObjects.Clear();
+        apple.rotateSpeed = 0.8f;
+        apple.scaleSpeed = 0.8f;
+        apple.Object.LocalAngle = motion == "scale" ? 0f : 20f;
+        apple.Object.LocalScale = motion == "scale" ? new Vector3(1.2f, 1.2f, 1f) : Vector3.One;
+        stage.Frame(() =>
+        {
+            if (motion == "rotateBy")
+                apple.rotateBy(-20f);
+            else if (motion == "rotate")
+                apple.rotate(0f);
+            else
+                apple.scale(1f);
+            apple.lookForContainer();
+        });
+        apple.collideObjects.Add(c[0].Object);
+        stage.Frame();
+        float caughtAt = apple.Object.Position.Y;
+
+        stage.Frames(3);
+        Assert.False(c[0].isDelayed);
+        Assert.Equal(caughtAt, apple.Object.Position.Y);
+        for (int i = 0; i < 12 && !c[0].isDelayed; i++)
+            stage.Frame();
+        Assert.True(c[0].isDelayed);
+        Assert.Equal(0f, apple.Object.Angle, 3);
+        Assert.Equal(1f, apple.Object.LocalScale.X, 3);
+        Assert.Equal(caughtAt, apple.Object.Position.Y);
+    }
+
     [Fact]
     public void AnObjectThatTouchesNothingKeepsFalling()
     {
