@@ -17,14 +17,14 @@ public class PairSetTests
         var set = new PairSet();
         for (int k = 0; k < busier; k++)
             set.Add(Key(k, k + 1), default);
-        set.Index();
+        // A lookup builds the index, growing the table for the busier step.
+        set.Contains(Key(0, 1));
         set.Clear();
         var keys = new HashSet<long>();
         while (keys.Count < pairs)
             keys.Add(Key(random.Next(5000), random.Next(5000)));
         foreach (long key in keys)
             set.Add(key, default);
-        set.Index();
 
         foreach (long key in keys)
             Assert.True(set.Contains(key), $"seed {seed}: pair {key:x} of {pairs} after {busier}");
