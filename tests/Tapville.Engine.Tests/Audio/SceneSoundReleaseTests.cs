@@ -14,8 +14,10 @@ public sealed class SceneSoundReleaseTests : IDisposable
 
     public SceneSoundReleaseTests()
     {
-        foreach (string name in new[] { "sfx/a", "sfx/b", "sfx/both", "music/tune" })
-            Write($"sound/{name}.json", """{ "kind": "effect", "layers": [{ "wave": "sine", "pitch": 440, "duration": 0.1 }] }""");
+        // Each its own pitch: the same text would share one rendering.
+        string[] sounds = ["sfx/a", "sfx/b", "sfx/both", "music/tune"];
+        for (int i = 0; i < sounds.Length; i++)
+            Write($"sound/{sounds[i]}.json", $$"""{ "kind": "effect", "layers": [{ "wave": "sine", "pitch": {{440 + 110 * i}}, "duration": 0.1 }] }""");
         Write("scenes/A.json", Scene(("OnlyA", "sfx/a", false), ("Shared", "sfx/both", false), ("Tune", "music/tune", true)));
         Write("scenes/B.json", Scene(("OnlyB", "sfx/b", false), ("Shared", "sfx/both", false)));
         _sounds = new SoundClipResolver(_root);
@@ -111,5 +113,26 @@ public sealed class SceneSoundReleaseTests : IDisposable
         _host.World.RunWideRoots.First(r => r.Name == "Tune").Destroy();
         _host.Step(TestHost.Dt);
         Assert.False(Backend.HoldsBuffer(tune));
+    }
+
+    [Fact]
+    public void Nothing_holds_a_released_clip_once_its_scene_is_gone()
+    {
+        WeakReference<short[]> samples = StartAAndWatchItsOwnSamples();
+
+        _host.Scenes.Load("B");
+        _host.Step(TestHost.Dt);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        Assert.False(samples.TryGetTarget(out _), "the samples of a clip only the old scene named are still reachable");
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private WeakReference<short[]> StartAAndWatchItsOwnSamples()
+    {
+        (AudioClip onlyA, _, _) = StartAWithRunWideTune();
+        return new WeakReference<short[]>(onlyA.Samples);
     }
 }
