@@ -1,17 +1,17 @@
 namespace Tapville.Desktop.Audio;
 
-using System.Runtime.CompilerServices;
 using Microsoft.Xna.Framework.Audio;
 using Tapville.Engine.Audio;
 using Tapville.Engine.Services;
 
 /// <summary>
-/// Engine channels on the sound device: one sound effect per clip, made on first use and shared, and one
-/// sound effect instance per voice.
+/// Engine channels on the sound device: one sound effect per clip, made at its first voice and shared, and
+/// one sound effect instance per voice. A clip released at a scene's start gives its effect (the device
+/// buffer) back once its last voice is gone.
 /// </summary>
 public sealed class SoundEffectBackend : IAudioBackend
 {
-    private readonly ConditionalWeakTable<AudioClip, SoundEffect> _effects = new();
+    private readonly ClipBuffers<SoundEffect> _effects = new(Make, effect => effect.Dispose());
 
     private SoundEffectBackend()
     {
@@ -39,9 +39,24 @@ public sealed class SoundEffectBackend : IAudioBackend
 
     public IAudioVoice CreateVoice(AudioClip clip, string owner)
     {
-        SoundEffect effect = _effects.GetValue(clip, Make);
-        return new Voice(effect.CreateInstance());
+        SoundEffect effect = _effects.Acquire(clip);
+        SoundEffectInstance instance;
+        try
+        {
+            instance = effect.CreateInstance();
+        }
+        catch
+        {
+            _effects.Return(clip);
+            throw;
+        }
+        return new Voice(this, clip, instance);
     }
+
+    public void Release(AudioClip clip) => _effects.Release(clip);
+
+    /// <summary>Clips whose sound effect is held.</summary>
+    public int EffectCount => _effects.Count;
 
     private static SoundEffect Make(AudioClip clip)
     {
@@ -55,8 +70,10 @@ public sealed class SoundEffectBackend : IAudioBackend
         return new SoundEffect(bytes, clip.SampleRate, clip.Channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono) { Name = clip.Name };
     }
 
-    private sealed class Voice(SoundEffectInstance instance) : IAudioVoice
+    private sealed class Voice(SoundEffectBackend backend, AudioClip clip, SoundEffectInstance instance) : IAudioVoice
     {
+        private bool _disposed;
+
         public float Volume
         {
             set => instance.Volume = Math.Clamp(value, 0f, 1f);
@@ -74,6 +91,13 @@ public sealed class SoundEffectBackend : IAudioBackend
 
         public void Stop() => instance.Stop();
 
-        public void Dispose() => instance.Dispose();
+        public void Dispose()
+        {
+            if (_disposed)
+                return;
+            _disposed = true;
+            instance.Dispose();
+            backend._effects.Return(clip);
+        }
     }
 }

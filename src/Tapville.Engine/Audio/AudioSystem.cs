@@ -65,12 +65,29 @@ public sealed class AudioSystem
             _channels.Add(channel);
     }
 
-    internal void Fail(AudioChannel channel, Exception e)
+    internal void Fail(AudioChannel channel, Exception e) => Fail(channel.ToString(), e);
+
+    private void Fail(string who, Exception e)
     {
         if (BackendFailed)
             return;
         BackendFailed = true;
-        Host.Log.Write($"{channel}: audio backend failed; the game goes on without sound", e);
+        Host.Log.Write($"{who}: audio backend failed; the game goes on without sound", e);
+    }
+
+    /// <summary>Lets the backend drop its copy of a clip no longer in use (see <see cref="IAudioBackend.Release"/>).</summary>
+    internal void Release(AudioClip clip)
+    {
+        if (BackendFailed)
+            return;
+        try
+        {
+            Backend.Release(clip);
+        }
+        catch (Exception e)
+        {
+            Fail($"Sound \"{clip.Name}\"", e);
+        }
     }
 
     /// <summary>

@@ -16,6 +16,7 @@ public sealed class HeadlessAudioBackend : IAudioBackend
 
     private readonly List<AudioEvent> _events = new();
     private readonly List<Voice> _voices = new();
+    private readonly ClipBuffers<AudioClip> _buffers = new(clip => clip, _ => { });
     private GameClock? _clock;
 
     /// <summary>What was started, stopped and ended lately (at most <see cref="MaxEvents"/>), oldest first.</summary>
@@ -27,10 +28,18 @@ public sealed class HeadlessAudioBackend : IAudioBackend
     /// <summary>Voices made and not yet disposed.</summary>
     public int VoiceCount => _voices.Count;
 
+    /// <summary>Clips held as a device backend would hold their buffers: from the first voice until released.</summary>
+    public int BufferCount => _buffers.Count;
+
+    public bool HoldsBuffer(AudioClip clip) => _buffers.Holds(clip);
+
     public void ClearEvents() => _events.Clear();
+
+    public void Release(AudioClip clip) => _buffers.Release(clip);
 
     public IAudioVoice CreateVoice(AudioClip clip, string owner)
     {
+        _buffers.Acquire(clip);
         var voice = new Voice(this, clip, owner);
         _voices.Add(voice);
         return voice;
@@ -92,7 +101,8 @@ public sealed class HeadlessAudioBackend : IAudioBackend
         public void Dispose()
         {
             Stop();
-            backend._voices.Remove(this);
+            if (backend._voices.Remove(this))
+                backend._buffers.Return(Clip);
         }
     }
 }

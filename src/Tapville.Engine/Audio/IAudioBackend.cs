@@ -8,4 +8,10 @@ public interface IAudioBackend
     /// plays it (the channel's object path), for recordings and logs.
     /// </summary>
     IAudioVoice CreateVoice(AudioClip clip, string owner);
+
+    /// <summary>
+    /// Game thread, when a scene starts: the clip is neither named by the new scene nor playing, so the
+    /// backend may drop its copy of it (once no voice uses it). A later voice of the clip makes it again.
+    /// </summary>
+    void Release(AudioClip clip);
 }

@@ -33,6 +33,7 @@ public sealed class SceneFileDefinition : SceneDefinition
     {
         ScenePlan plan = new ScenePlanner(ContentRoot, _registry, _options).Plan(Name);
         _options?.PreparePictures?.Invoke(plan.Pictures);
+        (_options?.Assets as Audio.SoundClipResolver)?.NoteScene(Name, plan.Sounds);
         return plan;
     }
 

@@ -21,6 +21,8 @@ public static class SceneFiles
         foreach (string path in Directory.EnumerateFiles(dir, "*.json"))
             names.Add(Path.GetFileNameWithoutExtension(path));
         names.Sort(StringComparer.Ordinal);
+        if (options?.Assets is Audio.SoundClipResolver sounds)
+            host.Scenes.SceneStarted += scene => sounds.SceneStarted(scene.Name, host.Audio);
         foreach (string name in names)
             host.Scenes.Register(name, new SceneFileDefinition(name, contentRoot, registry, options));
         return names;

@@ -19,6 +19,9 @@ internal sealed class ScenePlan
     /// <summary>The pictures the scene's sprites name, in the world and on UI canvases, each list in ordinal order.</summary>
     public ScenePictures Pictures { get; }
 
+    /// <summary>The sound clips the scene names, in ordinal order.</summary>
+    public IReadOnlyList<string> Sounds { get; init; } = [];
+
     public string File { get; }
 
     public List<PlannedObject> Roots { get; }

@@ -60,7 +60,10 @@ internal sealed class ScenePlanner
             Resolve(link);
         if (_errors.Count > 0)
             throw new SceneFileException(_errors.Lines.ToArray());
-        return new ScenePlan(file, _roots, count, new ScenePictures(sceneName, _values.ArtNames.ToArray(), _values.UiArtNames.ToArray()));
+        return new ScenePlan(file, _roots, count, new ScenePictures(sceneName, _values.ArtNames.ToArray(), _values.UiArtNames.ToArray()))
+        {
+            Sounds = _values.SoundNames.ToArray(),
+        };
     }
 
     private void Fail(string file, int line, string path, string field, string message) => _errors.Add(file, line, path, field, message);

@@ -28,6 +28,9 @@ internal sealed class ValueReader
     /// <summary>The pictures read while <see cref="ReadingUi"/> was set.</summary>
     public SortedSet<string> UiArtNames { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>Every sound clip read so far names, so that a scene's start can release the clips it does not.</summary>
+    public SortedSet<string> SoundNames { get; } = new(StringComparer.Ordinal);
+
     /// <summary>Set while reading a member whose pictures are shown on a UI canvas.</summary>
     public bool ReadingUi { get; set; }
 
@@ -167,6 +170,8 @@ internal sealed class ValueReader
         string? why = null;
         if (_assets is not null && _assets.TryResolve(type, node.Text, out result, out why) && result is not null && type.IsInstanceOfType(result))
         {
+            if (result is Audio.AudioClip)
+                SoundNames.Add(node.Text);
             error = "";
             return true;
         }

@@ -19,6 +19,8 @@ internal sealed class FakeAudioBackend : IAudioBackend
         return v;
     }
 
+    public void Release(AudioClip clip) => Check("Release");
+
     public void Check(string call)
     {
         Calls++;

@@ -7,14 +7,16 @@ namespace Tapville.Engine.Audio.Synthesis;
 
 /// <summary>
 /// Renders sound recipes (see docs/sound-format.md) to 16-bit mono PCM at <see cref="SampleRate"/>.
-/// Results are cached by the hash of the recipe text, so the same text renders once and every caller gets
-/// the same sample array. Safe to call from any thread; background loads render here.
+/// Results are cached by the hash of the recipe text, so while its samples are in use the same text renders
+/// once and every caller gets the same sample array; the cache itself holds them weakly, so samples nobody
+/// holds any more (a scene's sounds after it was left) can be collected, and are rendered again when asked
+/// for. Safe to call from any thread; background loads render here.
 /// </summary>
 public static class SoundSynthesizer
 {
     public const int SampleRate = 44100;
 
-    private static readonly ConcurrentDictionary<string, Lazy<Outcome>> Cache = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, Entry> Cache = new(StringComparer.Ordinal);
 
     /// <summary>Renders <paramref name="recipeText"/>, or throws <see cref="SoundRecipeException"/> naming the sound and the fault.</summary>
     public static SynthesizedSound Render(string name, string recipeText)
@@ -56,7 +58,20 @@ public static class SoundSynthesizer
     private static Outcome Lookup(string text)
     {
         string key = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(text)));
-        return Cache.GetOrAdd(key, _ => new Lazy<Outcome>(() => RenderUncached(text), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+        Entry entry = Cache.GetOrAdd(key, _ => new Entry());
+        // One thread renders a text at a time, so callers asking together share one rendering.
+        lock (entry)
+        {
+            if (entry.Error is not null)
+                return new Outcome(null, false, entry.Error);
+            if (entry.Samples is not null && entry.Samples.TryGetTarget(out short[]? held))
+                return new Outcome(held, entry.Loop, null);
+            Outcome made = RenderUncached(text);
+            entry.Error = made.Error;
+            entry.Loop = made.Loop;
+            entry.Samples = made.Samples is null ? null : new WeakReference<short[]>(made.Samples);
+            return made;
+        }
     }
 
     private static Outcome RenderUncached(string text)
@@ -81,4 +96,14 @@ public static class SoundSynthesizer
     }
 
     private sealed record Outcome(short[]? Samples, bool Loop, string? Error);
+
+    /// <summary>A text's rendering: its fault for good, or its samples for as long as someone holds them.</summary>
+    private sealed class Entry
+    {
+        public WeakReference<short[]>? Samples;
+
+        public bool Loop;
+
+        public string? Error;
+    }
 }
