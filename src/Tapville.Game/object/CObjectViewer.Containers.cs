@@ -18,6 +18,9 @@ public sealed partial class CObjectViewer
     private readonly List<DObject> _collided = new();
     private readonly List<DObject> _qualified = new();
 
+    // The frame in which followFinger last moved the object; -1 before any move.
+    private long movedByFingerFrame = -1;
+
     /// <summary>Ends a drag: starts the container search and puts the object back on the "Default" layer.</summary>
     public void lookForContainer()
     {
@@ -40,6 +43,10 @@ public sealed partial class CObjectViewer
         // down would catch it above where it touched. Once let go, it only falls or enters.
         pickupRoutine.Stop();
         pickupRoutine = default;
+        // Moved by the finger in this same frame (a queue drained after a delay runs followFinger and this at
+        // once), its contacts are still those of the old spot: the first judgement waits for fresh ones.
+        if (movedByFingerFrame == Host.Clock.Frame)
+            yield return Wait.NextFrame;
         bool containerFound = false;
         bool isFirstFrame = true;
         bool isFalling = false;

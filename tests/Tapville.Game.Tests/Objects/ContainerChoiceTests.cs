@@ -185,6 +185,31 @@ public sealed class ContainerChoiceTests
     }
 
     [Fact]
+    public void AQueueThatMovesTheObjectAndStartsTheSearchInOneFrameJudgesFreshContacts()
+    {
+        (DragStage stage, CObjectViewer apple, CObjectViewer[] c) = Stage((Accepting("floor", isBase: true), new Vector2(0f, 0f)));
+        using var _ = stage;
+        stage.Frame(() =>
+        {
+            apple.delay(0.2f);
+            apple.followFinger();
+            apple.lookForContainer();
+        });
+        stage.PointAt(new Vector2(0f, 3f));
+        for (int i = 0; i < 5 && apple.isDelayed; i++)
+            stage.Frame();
+        // The queue drained: the object went to the finger (and its lift), far from the floor it touched before the move.
+        Assert.Equal(3.5f, apple.Object.Position.Y, 3);
+        Assert.False(c[0].isDelayed);
+
+        // The contacts at the new spot: none, so it falls.
+        apple.collideObjects.Clear();
+        stage.Frame();
+        Assert.False(c[0].isDelayed);
+        Assert.Equal(3.25f, apple.Object.Position.Y, 3);
+    }
+
+    [Fact]
     public void AnObjectThatTouchesNothingKeepsFalling()
     {
         (DragStage stage, CObjectViewer apple, _) = Stage();
