@@ -68,12 +68,12 @@ public sealed partial class CObjectViewer
                 {
                     fallStep(ref isFalling, ref bouncePower);
                 }
-                else if (isFalling && (rotateRoutine.IsRunning || rotateByRoutine.IsRunning || scaleRoutine.IsRunning))
+                else if ((isFalling || allBase(qualified)) && (rotateRoutine.IsRunning || rotateByRoutine.IsRunning || scaleRoutine.IsRunning))
                 {
-                    // A falling object that meets a floor while still turning or shrinking (straightening up after
-                    // a pick-up from a tilted seat, going back to its size after a magnifier) touches it with a
-                    // corner or an edge its final pose does not have: it waits there until that ends and is judged
-                    // again, so it never stands above the floor it landed on.
+                    // An object that meets a floor while still turning or shrinking (straightening up after a
+                    // pick-up from a tilted seat, going back to its size after a magnifier), falling or let go
+                    // onto it, touches it with a corner or an edge its final pose does not have: it waits there
+                    // until that ends and is judged again, so it never stands above the floor it landed on.
                 }
                 else
                 {
@@ -115,6 +115,16 @@ public sealed partial class CObjectViewer
         // An entry that finished inside its first step has already emptied the handle.
         intoContainerRoutine = entry.IsRunning ? entry : default;
         StartRoutine(runContainerStartFunctions(chosen, containerTrans, indexes));
+    }
+
+    private static bool allBase(List<DObject> rows)
+    {
+        for (int i = 0; i < rows.Count; i++)
+        {
+            if (!rows[i].isBaseContainer)
+                return false;
+        }
+        return true;
     }
 
     /// <summary>One frame of falling while no container accepts the object; from now on only base containers can.</summary>

@@ -147,14 +147,17 @@ public sealed class ContainerChoiceTests
     }
 
     [Theory]
-    [InlineData("rotate")]
-    [InlineData("rotateBy")]
-    [InlineData("scale")]
-    public void AFallingObjectThatMeetsAFloorWhileStillTurningOrShrinkingWaitsThereUntilItIsDone(string motion)
+    [InlineData("rotate", true)]
+    [InlineData("rotateBy", true)]
+    [InlineData("scale", true)]
+    [InlineData("rotate", false)]
+    [InlineData("scale", false)]
+    public void AnObjectThatMeetsAFloorWhileStillTurningOrShrinkingWaitsThereUntilItIsDone(string motion, bool falling)
     {
         (DragStage stage, CObjectViewer apple, CObjectViewer[] c) = Stage((Accepting("floor", isBase: true), new Vector2(0f, -2f)));
         using var _ = stage;
-        apple.collideObjects.Clear();
+        if (falling)
+            apple.collideObjects.Clear();
         apple.rotateSpeed = 0.8f;
         apple.scaleSpeed = 0.8f;
         apple.Object.LocalAngle = motion == "scale" ? 0f : 20f;
@@ -169,7 +172,8 @@ public sealed class ContainerChoiceTests
                 apple.scale(1f);
             apple.lookForContainer();
         });
-        apple.collideObjects.Add(c[0].Object);
+        if (falling)
+            apple.collideObjects.Add(c[0].Object);
         stage.Frame();
         float caughtAt = apple.Object.Position.Y;
 
