@@ -18,6 +18,9 @@ public sealed partial class CObjectViewer
     private readonly List<DObject> _collided = new();
     private readonly List<DObject> _qualified = new();
 
+    // The frame in which followFinger last moved the object; -1 before any move.
+    private long movedByFingerFrame = -1;
+
     /// <summary>Ends a drag: starts the container search and puts the object back on the "Default" layer.</summary>
     public void lookForContainer()
     {
@@ -40,6 +43,10 @@ public sealed partial class CObjectViewer
         // down would catch it above where it touched. Once let go, it only falls or enters.
         pickupRoutine.Stop();
         pickupRoutine = default;
+        // Moved by the finger in this same frame (a queue drained after a delay runs followFinger and this at
+        // once), its contacts are still those of the old spot: the first judgement waits for fresh ones.
+        if (movedByFingerFrame == Host.Clock.Frame)
+            yield return Wait.NextFrame;
         bool containerFound = false;
         bool isFirstFrame = true;
         bool isFalling = false;
@@ -61,12 +68,12 @@ public sealed partial class CObjectViewer
                 {
                     fallStep(ref isFalling, ref bouncePower);
                 }
-                else if (isFalling && (rotateRoutine.IsRunning || rotateByRoutine.IsRunning || scaleRoutine.IsRunning))
+                else if ((isFalling || allBase(qualified)) && (rotateRoutine.IsRunning || rotateByRoutine.IsRunning || scaleRoutine.IsRunning))
                 {
-                    // A falling object that meets a floor while still turning or shrinking (straightening up after
-                    // a pick-up from a tilted seat, going back to its size after a magnifier) touches it with a
-                    // corner or an edge its final pose does not have: it waits there until that ends and is judged
-                    // again, so it never stands above the floor it landed on.
+                    // An object that meets a floor while still turning or shrinking (straightening up after a
+                    // pick-up from a tilted seat, going back to its size after a magnifier), falling or let go
+                    // onto it, touches it with a corner or an edge its final pose does not have: it waits there
+                    // until that ends and is judged again, so it never stands above the floor it landed on.
                 }
                 else
                 {
@@ -108,6 +115,16 @@ public sealed partial class CObjectViewer
         // An entry that finished inside its first step has already emptied the handle.
         intoContainerRoutine = entry.IsRunning ? entry : default;
         StartRoutine(runContainerStartFunctions(chosen, containerTrans, indexes));
+    }
+
+    private static bool allBase(List<DObject> rows)
+    {
+        for (int i = 0; i < rows.Count; i++)
+        {
+            if (!rows[i].isBaseContainer)
+                return false;
+        }
+        return true;
     }
 
     /// <summary>One frame of falling while no container accepts the object; from now on only base containers can.</summary>

@@ -85,8 +85,8 @@ public sealed partial class CObjectViewer
             return;
         if (!tryPointerWorld(out Vector2 w))
             return;
-        float z = Object.Position.Z;
-        Object.Position = new Vector3(w.X + touchOffset.X, w.Y + touchOffset.Y + pickupOffset, z);
+        Vector3 before = Object.Position;
+        Object.Position = new Vector3(w.X + touchOffset.X, w.Y + touchOffset.Y + pickupOffset, before.Z);
 
         SpriteDrawer? own = Object.GetComponent<SpriteDrawer>();
         if (own is not null)
@@ -124,6 +124,8 @@ public sealed partial class CObjectViewer
                 Object.Position = p;
             }
         }
+        if (Object.Position != before)
+            movedByFingerFrame = Host.Clock.Frame;
         resortSubtree();
     }
 

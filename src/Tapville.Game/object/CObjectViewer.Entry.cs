@@ -21,19 +21,37 @@ public sealed partial class CObjectViewer
         Vector3 startPos = Object.Position;
         var finalPos = new Vector3(landingX(containerTrans, containerDObject, k0, startPos), c.Y + (float)at(containerDObject.containerOffsetYMax, k0, 0.0), startPos.Z);
         SpriteDrawer? own = applyBottomLimit(ref finalPos);
+        SceneObject? space = entrySpace(containerTrans, containerDObject);
+        startPos = inSpace(space, startPos);
+        finalPos = inSpace(space, finalPos);
         joinContainer(containerTrans, containerDObject);
 
         float lerpValue = 0f;
         do
         {
             lerpValue += fallSpeed * Host.Clock.DeltaTime;
-            Object.Position = Vector3.Lerp(startPos, finalPos, MathF.Min(lerpValue, 1f));
+            placeBetween(space, startPos, finalPos, lerpValue);
             yield return Wait.NextFrame;
         }
         while (lerpValue < 1f);
 
         finishEntry(containerTrans, containerDObject, indexesInContainer, own);
         landingBounce(containerDObject, bouncePower);
+    }
+
+    /// <summary>
+    /// The space an entry's points are held in: a non-base container's own, so that the whole motion moves with
+    /// the container (a swinging seat) instead of aiming at points the container has left; null for the world.
+    /// </summary>
+    private static SceneObject? entrySpace(SceneObject containerTrans, DObject containerDObject) =>
+        containerDObject.isBaseContainer ? null : containerTrans;
+
+    private static Vector3 inSpace(SceneObject? space, Vector3 world) => space is null ? world : space.WorldToLocal(world);
+
+    private void placeBetween(SceneObject? space, Vector3 from, Vector3 to, float lerpValue)
+    {
+        Vector3 p = Vector3.Lerp(from, to, MathF.Min(lerpValue, 1f));
+        Object.Position = space is null ? p : space.LocalToWorld(p);
     }
 
     private IEnumerator<Wait> bounceIn(SceneObject containerTrans, DObject containerDObject, List<int> indexesInContainer)
@@ -46,12 +64,16 @@ public sealed partial class CObjectViewer
         float landing = landingX(containerTrans, containerDObject, k0, startPos);
         var peakPos = new Vector3(startPos.X + (landing - startPos.X) * 0.5f, height + bottom, startPos.Z);
         var finalPos = new Vector3(landing, bottom, startPos.Z);
+        SceneObject? space = entrySpace(containerTrans, containerDObject);
+        startPos = inSpace(space, startPos);
+        peakPos = inSpace(space, peakPos);
+        finalPos = inSpace(space, finalPos);
 
         float lerpValue = 0f;
         do
         {
             lerpValue += fallSpeed * Host.Clock.DeltaTime;
-            Object.Position = Vector3.Lerp(startPos, peakPos, MathF.Min(lerpValue, 1f));
+            placeBetween(space, startPos, peakPos, lerpValue);
             yield return Wait.NextFrame;
         }
         while (lerpValue < 1f);
@@ -63,7 +85,7 @@ public sealed partial class CObjectViewer
         do
         {
             lerpValue += fallSpeed * Host.Clock.DeltaTime;
-            Object.Position = Vector3.Lerp(peakPos, finalPos, MathF.Min(lerpValue, 1f));
+            placeBetween(space, peakPos, finalPos, lerpValue);
             yield return Wait.NextFrame;
         }
         while (lerpValue < 1f);
@@ -81,12 +103,15 @@ public sealed partial class CObjectViewer
 
         if (!containerDObject.isBaseContainer)
         {
+            SceneObject space = containerTrans;
+            Vector3 from = inSpace(space, startPos);
+            Vector3 to = inSpace(space, finalPos);
             joinContainer(containerTrans, containerDObject);
             float lerpValue = 0f;
             do
             {
                 lerpValue += fallSpeed * Host.Clock.DeltaTime;
-                Object.Position = Vector3.Lerp(startPos, finalPos, MathF.Min(lerpValue, 1f));
+                placeBetween(space, from, to, lerpValue);
                 yield return Wait.NextFrame;
             }
             while (lerpValue < 1f);

@@ -147,14 +147,17 @@ public sealed class ContainerChoiceTests
     }
 
     [Theory]
-    [InlineData("rotate")]
-    [InlineData("rotateBy")]
-    [InlineData("scale")]
-    public void AFallingObjectThatMeetsAFloorWhileStillTurningOrShrinkingWaitsThereUntilItIsDone(string motion)
+    [InlineData("rotate", true)]
+    [InlineData("rotateBy", true)]
+    [InlineData("scale", true)]
+    [InlineData("rotate", false)]
+    [InlineData("scale", false)]
+    public void AnObjectThatMeetsAFloorWhileStillTurningOrShrinkingWaitsThereUntilItIsDone(string motion, bool falling)
     {
         (DragStage stage, CObjectViewer apple, CObjectViewer[] c) = Stage((Accepting("floor", isBase: true), new Vector2(0f, -2f)));
         using var _ = stage;
-        apple.collideObjects.Clear();
+        if (falling)
+            apple.collideObjects.Clear();
         apple.rotateSpeed = 0.8f;
         apple.scaleSpeed = 0.8f;
         apple.Object.LocalAngle = motion == "scale" ? 0f : 20f;
@@ -169,7 +172,8 @@ public sealed class ContainerChoiceTests
                 apple.scale(1f);
             apple.lookForContainer();
         });
-        apple.collideObjects.Add(c[0].Object);
+        if (falling)
+            apple.collideObjects.Add(c[0].Object);
         stage.Frame();
         float caughtAt = apple.Object.Position.Y;
 
@@ -182,6 +186,31 @@ public sealed class ContainerChoiceTests
         Assert.Equal(0f, apple.Object.Angle, 3);
         Assert.Equal(1f, apple.Object.LocalScale.X, 3);
         Assert.Equal(caughtAt, apple.Object.Position.Y);
+    }
+
+    [Fact]
+    public void AQueueThatMovesTheObjectAndStartsTheSearchInOneFrameJudgesFreshContacts()
+    {
+        (DragStage stage, CObjectViewer apple, CObjectViewer[] c) = Stage((Accepting("floor", isBase: true), new Vector2(0f, 0f)));
+        using var _ = stage;
+        stage.Frame(() =>
+        {
+            apple.delay(0.2f);
+            apple.followFinger();
+            apple.lookForContainer();
+        });
+        stage.PointAt(new Vector2(0f, 3f));
+        for (int i = 0; i < 5 && apple.isDelayed; i++)
+            stage.Frame();
+        // The queue drained: the object went to the finger (and its lift), far from the floor it touched before the move.
+        Assert.Equal(3.5f, apple.Object.Position.Y, 3);
+        Assert.False(c[0].isDelayed);
+
+        // The contacts at the new spot: none, so it falls.
+        apple.collideObjects.Clear();
+        stage.Frame();
+        Assert.False(c[0].isDelayed);
+        Assert.Equal(3.25f, apple.Object.Position.Y, 3);
     }
 
     [Fact]

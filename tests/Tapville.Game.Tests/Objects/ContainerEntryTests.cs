@@ -42,6 +42,34 @@ public sealed class ContainerEntryTests
         return r;
     }
 
+    [Theory]
+    [InlineData(false, 1.5f)] // shift
+    [InlineData(true, 4f)] // fall from above the window
+    [InlineData(true, -3f)] // hop from below it
+    public void AnEntryEndsAtTheSamePlaceInAContainerThatMovesMeanwhile(bool window, float appleY)
+    {
+        Vector3 EndInBox(bool moving)
+        {
+            (double, double)? y = window ? (-1, 1) : null;
+            using var d = new Drop(Box(false, null, y), new Vector2(2.5f, appleY), new Vector2(2f, 1f));
+            d.Release();
+            for (int i = 0; i < 60 && !d.Apple.intoContainerRoutine.IsEmpty; i++)
+                d.Stage.Frame(() =>
+                {
+                    if (moving)
+                        d.Box.Object.Position += new Vector3(0.1f, -0.05f, 0f);
+                });
+            Assert.True(d.Apple.intoContainerRoutine.IsEmpty);
+            Assert.Equal(d.Box.Object, d.Apple.Object.Parent);
+            return d.Apple.Object.LocalPosition;
+        }
+
+        Vector3 still = EndInBox(moving: false);
+        Vector3 moved = EndInBox(moving: true);
+        Assert.Equal(still.X, moved.X, 4);
+        Assert.Equal(still.Y, moved.Y, 4);
+    }
+
     [Fact]
     public void InsideTheWindowOfANonBaseContainerTheObjectShiftsInSinkingByTheLiftAndJoinsIt()
     {
