@@ -8,6 +8,7 @@ using Tapville.Engine.Drawing;
 using Tapville.Engine.Hosting;
 using Tapville.Engine.SceneGraph;
 using Tapville.Game.Data;
+using static Tapville.Desktop.Tests.Buildings.RoomTesting;
 
 /// <summary>The Cave as a child plays it: carry, fill, reward and the two surprises (the grotto and the bear), and nothing lost at its ends.</summary>
 [Collection(ShippedSceneTests.Statics)]
@@ -91,57 +92,19 @@ public sealed class CaveTests : IDisposable
         using var shipped = new ShippedScenes();
         GameHost host = shipped.Host;
         host.Screen.SetWindowSize(width, height);
-        Enter(shipped);
+        RoomTesting.Enter(shipped, "Cave");
         float halfWidth = host.Cameras.Main!.HalfHeight * host.Screen.Aspect;
 
-        Pan(host, -1);
+        RoomTesting.Pan(host, -1, floorY: -3.45f);
         // The crack lets out a bat to carry past the left end.
         Finger.Tap(host, new Vector3(-7.6f, 3.0f, 0));
         host.Run(40, Finger.Dt);
-        AssertRestsInside(shipped, "Crack/Bat1", new Vector3(-RoomEdge - 2, 1.5f, 0), "Bat1");
+        RoomTesting.AssertRestsInside(shipped, "Crack/Bat1", new Vector3(-RoomEdge - 2, 1.5f, 0), "Bat1", RoomEdge, settleFrames: 150);
 
-        Pan(host, +1);
+        RoomTesting.Pan(host, +1, floorY: -3.45f);
         float screenRight = host.Cameras.Main!.Object.Position.X + halfWidth;
-        AssertRestsInside(shipped, "GreenGem", new Vector3(screenRight - 0.01f, 1.5f, 0), "GreenGem");
+        RoomTesting.AssertRestsInside(shipped, "GreenGem", new Vector3(screenRight - 0.01f, 1.5f, 0), "GreenGem", RoomEdge, settleFrames: 150);
         Assert.Empty(host.Log.Lines);
     }
 
-    private static void AssertRestsInside(ShippedScenes shipped, string path, Vector3 to, string restingPath)
-    {
-        SceneObject thing = shipped.Host.World.ActiveScene!.Find(path) ?? throw new Xunit.Sdk.XunitException($"no {path}");
-        Bounds b = thing.GetComponent<SpriteDrawer>()!.WorldBounds;
-        Vector2 centre = (b.Min + b.Max) / 2;
-        Finger.Drag(shipped.Host, new Vector3(centre.X, centre.Y, 0), to);
-        shipped.Host.Run(150, Finger.Dt);
-        SceneObject rest = shipped.Host.World.ActiveScene.Find(restingPath) ?? thing;
-        Bounds at = rest.GetComponent<SpriteDrawer>()!.WorldBounds;
-        float inside = MathF.Min(at.Max.X, RoomEdge) - MathF.Max(at.Min.X, -RoomEdge);
-        Assert.True(inside >= (at.Max.X - at.Min.X) / 2, $"{path} rests at x {at.Min.X:0.00} to {at.Max.X:0.00}");
-        Assert.True(at.Min.Y >= -3.6f, $"{path} rests below the room at y {at.Min.Y:0.00}");
-    }
-
-    private static void Enter(ShippedScenes shipped)
-    {
-        CDataKeeper keeper = CDataKeeper.instance ?? throw new Xunit.Sdk.XunitException("no data keeper");
-        keeper.csvName = "Cave";
-        keeper.loadObjectData();
-        shipped.Host.Scenes.Load("Cave");
-        shipped.Host.Run(30, Finger.Dt);
-    }
-
-    /// <summary>A long drag along the floor band, which takes no touches, pans the view to one end.</summary>
-    private static void Pan(GameHost host, int toward)
-    {
-        float x = host.Cameras.Main!.Object.Position.X;
-        Finger.Drag(host, new Vector3(x + toward * 5, -3.45f, 0), new Vector3(x - toward * 5, -3.45f, 0));
-        host.Run(60, Finger.Dt);
-    }
-
-    private static JsonElement Object(JsonElement snapshot, string path) =>
-        snapshot.GetProperty("objects").EnumerateArray().FirstOrDefault(o => o.GetProperty("path").GetString() == path) is { ValueKind: JsonValueKind.Object } o
-            ? o
-            : throw new Xunit.Sdk.XunitException($"{snapshot.GetProperty("label")}: no object {path}");
-
-    private static JsonElement Viewer(JsonElement snapshot, string path) =>
-        Object(snapshot, path).GetProperty("state").GetProperty("CObjectViewer");
 }

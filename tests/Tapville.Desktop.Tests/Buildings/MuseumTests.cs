@@ -9,6 +9,7 @@ using Tapville.Engine.Hosting;
 using Tapville.Engine.SceneGraph;
 using Tapville.Game.Data;
 using Tapville.Game.Objects;
+using static Tapville.Desktop.Tests.Buildings.RoomTesting;
 
 /// <summary>The Museum as a child plays it: the skeleton's bones, the refusal, the roar, the benches, the far showcase and the mummy.</summary>
 [Collection(ShippedSceneTests.Statics)]
@@ -122,7 +123,7 @@ public sealed class MuseumTests : IDisposable
         using var shipped = new ShippedScenes();
         GameHost host = shipped.Host;
         host.Screen.SetWindowSize(width, height);
-        Enter(shipped);
+        RoomTesting.Enter(shipped, "Museum");
         float halfWidth = host.Cameras.Main!.HalfHeight * host.Screen.Aspect;
 
         Pan(host, -1);
@@ -143,7 +144,7 @@ public sealed class MuseumTests : IDisposable
     {
         using var shipped = new ShippedScenes();
         GameHost host = shipped.Host;
-        Enter(shipped);
+        RoomTesting.Enter(shipped, "Museum");
         SceneObject hills = shipped.Host.World.ActiveScene!.Find("PaintingHills")!;
         foreach (string picture in new[] { "museum/painting-dusk", "museum/painting-night", "museum/painting-day", "museum/painting-dusk" })
         {
@@ -180,15 +181,6 @@ public sealed class MuseumTests : IDisposable
         Assert.True(at.Min.Y >= -3.6f, $"{path} rests below the room at y {at.Min.Y:0.00}");
     }
 
-    private static void Enter(ShippedScenes shipped)
-    {
-        CDataKeeper keeper = CDataKeeper.instance ?? throw new Xunit.Sdk.XunitException("no data keeper");
-        keeper.csvName = "Museum";
-        keeper.loadObjectData();
-        shipped.Host.Scenes.Load("Museum");
-        shipped.Host.Run(30, Finger.Dt);
-    }
-
     /// <summary>A long drag along the floor band, which takes no touches, pans the view to one end.</summary>
     private static void Pan(GameHost host, int toward)
     {
@@ -197,14 +189,6 @@ public sealed class MuseumTests : IDisposable
         Finger.Drag(host, new Vector3(x + toward * 6, -3.3f, 0), new Vector3(x - toward * 6, -3.3f, 0));
         host.Run(60, Finger.Dt);
     }
-
-    private static JsonElement Object(JsonElement snapshot, string path) =>
-        snapshot.GetProperty("objects").EnumerateArray().FirstOrDefault(o => o.GetProperty("path").GetString() == path) is { ValueKind: JsonValueKind.Object } o
-            ? o
-            : throw new Xunit.Sdk.XunitException($"{snapshot.GetProperty("label")}: no object {path}");
-
-    private static JsonElement Viewer(JsonElement snapshot, string path) =>
-        Object(snapshot, path).GetProperty("state").GetProperty("CObjectViewer");
 
     private static JsonElement Governor(JsonElement snapshot) => Object(snapshot, "Governor").GetProperty("state").GetProperty("CGovernor");
 

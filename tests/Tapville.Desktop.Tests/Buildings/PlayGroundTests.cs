@@ -10,6 +10,7 @@ using Tapville.Engine.Physics;
 using Tapville.Engine.SceneGraph;
 using Tapville.Game.Data;
 using Tapville.Game.Objects;
+using static Tapville.Desktop.Tests.Buildings.RoomTesting;
 
 /// <summary>PlayGround as a child plays it: the signature chain of carry, fill, reward and surprise, and its toys' states.</summary>
 [Collection(ShippedSceneTests.Statics)]
@@ -80,20 +81,20 @@ public sealed class PlayGroundTests : IDisposable
         using var shipped = new ShippedScenes();
         GameHost host = shipped.Host;
         host.Screen.SetWindowSize(width, height);
-        Enter(shipped);
+        RoomTesting.Enter(shipped, "PlayGround");
         float halfWidth = host.Cameras.Main!.HalfHeight * host.Screen.Aspect;
 
-        Pan(host, -1);
+        RoomTesting.Pan(host, -1);
         // The stand's bell brings out a cone to carry beside the bubble wand.
         Finger.Tap(host, new Vector3(-10.1f, 0.5f, 0));
         host.Run(40, Finger.Dt);
-        AssertRestsInside(shipped, "Stand/Cone1", new Vector3(-RoomEdge - 2, -0.5f, 0), "Cone1");
-        AssertRestsInside(shipped, "BubbleWand", new Vector3(-RoomEdge - 2, 1.5f, 0), "BubbleWand");
+        RoomTesting.AssertRestsInside(shipped, "Stand/Cone1", new Vector3(-RoomEdge - 2, -0.5f, 0), "Cone1", RoomEdge);
+        RoomTesting.AssertRestsInside(shipped, "BubbleWand", new Vector3(-RoomEdge - 2, 1.5f, 0), "BubbleWand", RoomEdge);
 
-        Pan(host, +1);
+        RoomTesting.Pan(host, +1);
         float screenRight = host.Cameras.Main!.Object.Position.X + halfWidth;
-        AssertRestsInside(shipped, "Basketball", new Vector3(screenRight - 0.01f, 1.5f, 0), "Basketball");
-        AssertRestsInside(shipped, "Lolo", new Vector3(screenRight - 0.01f, 0.5f, 0), "Lolo");
+        RoomTesting.AssertRestsInside(shipped, "Basketball", new Vector3(screenRight - 0.01f, 1.5f, 0), "Basketball", RoomEdge);
+        RoomTesting.AssertRestsInside(shipped, "Lolo", new Vector3(screenRight - 0.01f, 0.5f, 0), "Lolo", RoomEdge);
         Assert.Empty(host.Log.Lines);
     }
 
@@ -143,43 +144,12 @@ public sealed class PlayGroundTests : IDisposable
         Assert.Empty(host.Log.Lines);
     }
 
-    private static void AssertRestsInside(ShippedScenes shipped, string path, Vector3 to, string restingPath)
-    {
-        SceneObject thing = shipped.Host.World.ActiveScene!.Find(path) ?? throw new Xunit.Sdk.XunitException($"no {path}");
-        Bounds b = thing.GetComponent<SpriteDrawer>()!.WorldBounds;
-        Vector2 centre = (b.Min + b.Max) / 2;
-        Finger.Drag(shipped.Host, new Vector3(centre.X, centre.Y, 0), to);
-        shipped.Host.Run(120, Finger.Dt);
-        SceneObject rest = shipped.Host.World.ActiveScene.Find(restingPath) ?? thing;
-        Bounds at = rest.GetComponent<SpriteDrawer>()!.WorldBounds;
-        float inside = MathF.Min(at.Max.X, RoomEdge) - MathF.Max(at.Min.X, -RoomEdge);
-        Assert.True(inside >= (at.Max.X - at.Min.X) / 2, $"{path} rests at x {at.Min.X:0.00} to {at.Max.X:0.00}");
-        Assert.True(at.Min.Y >= -3.6f, $"{path} rests below the room at y {at.Min.Y:0.00}");
-    }
-
-    private static void Enter(ShippedScenes shipped)
-    {
-        CDataKeeper keeper = CDataKeeper.instance ?? throw new Xunit.Sdk.XunitException("no data keeper");
-        keeper.csvName = "PlayGround";
-        keeper.loadObjectData();
-        shipped.Host.Scenes.Load("PlayGround");
-        shipped.Host.Run(30, Finger.Dt);
-    }
-
     /// <summary>The room entered and panned to one end, and the object named there.</summary>
     private static SceneObject EnterAt(ShippedScenes shipped, int end, string name)
     {
-        Enter(shipped);
-        Pan(shipped.Host, end);
+        RoomTesting.Enter(shipped, "PlayGround");
+        RoomTesting.Pan(shipped.Host, end);
         return shipped.Host.World.ActiveScene!.Find(name) ?? throw new Xunit.Sdk.XunitException($"no {name}");
-    }
-
-    /// <summary>A long drag along the floor band, which takes no touches, pans the view to one end.</summary>
-    private static void Pan(GameHost host, int toward)
-    {
-        float x = host.Cameras.Main!.Object.Position.X;
-        Finger.Drag(host, new Vector3(x + toward * 5, -3.3f, 0), new Vector3(x - toward * 5, -3.3f, 0));
-        host.Run(60, Finger.Dt);
     }
 
     private static float Tilt(SceneObject o)
@@ -187,14 +157,6 @@ public sealed class PlayGroundTests : IDisposable
         float a = Angles.Normalize(o.Angle);
         return a > 180f ? a - 360f : a;
     }
-
-    private static JsonElement Object(JsonElement snapshot, string path) =>
-        snapshot.GetProperty("objects").EnumerateArray().FirstOrDefault(o => o.GetProperty("path").GetString() == path) is { ValueKind: JsonValueKind.Object } o
-            ? o
-            : throw new Xunit.Sdk.XunitException($"{snapshot.GetProperty("label")}: no object {path}");
-
-    private static JsonElement Viewer(JsonElement snapshot, string path) =>
-        Object(snapshot, path).GetProperty("state").GetProperty("CObjectViewer");
 
     private static (int State, int Inside) Counts(JsonElement snapshot, string path)
     {

@@ -9,6 +9,7 @@ using Tapville.Engine.Hosting;
 using Tapville.Engine.SceneGraph;
 using Tapville.Game.Data;
 using Tapville.Game.Objects;
+using static Tapville.Desktop.Tests.Buildings.RoomTesting;
 
 /// <summary>The Souvenir Shop as a child plays it: carry, wrap, refuse, surprise and fill, and the rack's turns.</summary>
 [Collection(ShippedSceneTests.Statics)]
@@ -93,20 +94,20 @@ public sealed class SouvenirShopTests : IDisposable
         using var shipped = new ShippedScenes();
         GameHost host = shipped.Host;
         host.Screen.SetWindowSize(width, height);
-        Enter(shipped);
+        RoomTesting.Enter(shipped, "Souvenir Shop");
         float halfWidth = host.Cameras.Main!.HalfHeight * host.Screen.Aspect;
 
-        Pan(host, -1);
+        RoomTesting.Pan(host, -1);
         // The rack hands out a card to carry beside Pimbo.
         Finger.Tap(host, new Vector3(-9.0f, -0.5f, 0));
         host.Run(40, Finger.Dt);
-        AssertRestsInside(shipped, "Rack/Postcard1", new Vector3(-RoomEdge - 2, -0.5f, 0), "Postcard1");
-        AssertRestsInside(shipped, "Pimbo", new Vector3(-RoomEdge - 2, 1.5f, 0), "Pimbo");
+        RoomTesting.AssertRestsInside(shipped, "Rack/Postcard1", new Vector3(-RoomEdge - 2, -0.5f, 0), "Postcard1", RoomEdge);
+        RoomTesting.AssertRestsInside(shipped, "Pimbo", new Vector3(-RoomEdge - 2, 1.5f, 0), "Pimbo", RoomEdge);
 
-        Pan(host, +1);
+        RoomTesting.Pan(host, +1);
         float screenRight = host.Cameras.Main!.Object.Position.X + halfWidth;
-        AssertRestsInside(shipped, "Box", new Vector3(screenRight - 0.01f, 1.5f, 0), "Box");
-        AssertRestsInside(shipped, "Lighthouse", new Vector3(screenRight - 0.01f, 0.5f, 0), "Lighthouse");
+        RoomTesting.AssertRestsInside(shipped, "Box", new Vector3(screenRight - 0.01f, 1.5f, 0), "Box", RoomEdge);
+        RoomTesting.AssertRestsInside(shipped, "Lighthouse", new Vector3(screenRight - 0.01f, 0.5f, 0), "Lighthouse", RoomEdge);
         Assert.Empty(host.Log.Lines);
     }
 
@@ -115,8 +116,8 @@ public sealed class SouvenirShopTests : IDisposable
     {
         using var shipped = new ShippedScenes();
         GameHost host = shipped.Host;
-        Enter(shipped);
-        Pan(host, -1);
+        RoomTesting.Enter(shipped, "Souvenir Shop");
+        RoomTesting.Pan(host, -1);
         SceneObject rack = host.World.ActiveScene!.Find("Rack")!;
         CObjectViewer viewer = rack.GetComponent<CObjectViewer>()!;
         var seen = new List<int>();
@@ -129,8 +130,8 @@ public sealed class SouvenirShopTests : IDisposable
         }
         Assert.Equal([1, 2, 1, 0, 1, 2], seen);
 
-        Pan(host, +1);
-        Pan(host, -1);
+        RoomTesting.Pan(host, +1);
+        RoomTesting.Pan(host, -1);
         SpriteDrawer left = host.World.ActiveScene.Find("Lamp1")!.GetComponent<SpriteDrawer>()!;
         SpriteDrawer right = host.World.ActiveScene.Find("Lamp2")!.GetComponent<SpriteDrawer>()!;
         foreach (string lit in new[] { "souvenir-shop/lamp-lit", "souvenir-shop/lamp" })
@@ -141,45 +142,6 @@ public sealed class SouvenirShopTests : IDisposable
         }
         Assert.Empty(host.Log.Lines);
     }
-
-    private static void AssertRestsInside(ShippedScenes shipped, string path, Vector3 to, string restingPath)
-    {
-        SceneObject thing = shipped.Host.World.ActiveScene!.Find(path) ?? throw new Xunit.Sdk.XunitException($"no {path}");
-        Bounds b = thing.GetComponent<SpriteDrawer>()!.WorldBounds;
-        Vector2 centre = (b.Min + b.Max) / 2;
-        Finger.Drag(shipped.Host, new Vector3(centre.X, centre.Y, 0), to);
-        shipped.Host.Run(120, Finger.Dt);
-        SceneObject rest = shipped.Host.World.ActiveScene.Find(restingPath) ?? thing;
-        Bounds at = rest.GetComponent<SpriteDrawer>()!.WorldBounds;
-        float inside = MathF.Min(at.Max.X, RoomEdge) - MathF.Max(at.Min.X, -RoomEdge);
-        Assert.True(inside >= (at.Max.X - at.Min.X) / 2, $"{path} rests at x {at.Min.X:0.00} to {at.Max.X:0.00}");
-        Assert.True(at.Min.Y >= -3.6f, $"{path} rests below the room at y {at.Min.Y:0.00}");
-    }
-
-    private static void Enter(ShippedScenes shipped)
-    {
-        CDataKeeper keeper = CDataKeeper.instance ?? throw new Xunit.Sdk.XunitException("no data keeper");
-        keeper.csvName = "Souvenir Shop";
-        keeper.loadObjectData();
-        shipped.Host.Scenes.Load("Souvenir Shop");
-        shipped.Host.Run(30, Finger.Dt);
-    }
-
-    /// <summary>A long drag along the floor band, which takes no touches, pans the view to one end.</summary>
-    private static void Pan(GameHost host, int toward)
-    {
-        float x = host.Cameras.Main!.Object.Position.X;
-        Finger.Drag(host, new Vector3(x + toward * 5, -3.3f, 0), new Vector3(x - toward * 5, -3.3f, 0));
-        host.Run(60, Finger.Dt);
-    }
-
-    private static JsonElement Object(JsonElement snapshot, string path) =>
-        snapshot.GetProperty("objects").EnumerateArray().FirstOrDefault(o => o.GetProperty("path").GetString() == path) is { ValueKind: JsonValueKind.Object } o
-            ? o
-            : throw new Xunit.Sdk.XunitException($"{snapshot.GetProperty("label")}: no object {path}");
-
-    private static JsonElement Viewer(JsonElement snapshot, string path) =>
-        Object(snapshot, path).GetProperty("state").GetProperty("CObjectViewer");
 
     private static IEnumerable<string> Children(JsonElement snapshot, string parent) =>
         snapshot.GetProperty("objects").EnumerateArray()

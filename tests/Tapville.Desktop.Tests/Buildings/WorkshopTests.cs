@@ -10,6 +10,7 @@ using Tapville.Engine.Physics;
 using Tapville.Engine.SceneGraph;
 using Tapville.Game.Data;
 using Tapville.Game.Objects;
+using static Tapville.Desktop.Tests.Buildings.RoomTesting;
 
 /// <summary>The Workshop as a child plays it: the belt into the crate, the pegboard, the car built and driven, the brush, the saw and the vice.</summary>
 [Collection(ShippedSceneTests.Statics)]
@@ -118,19 +119,19 @@ public sealed class WorkshopTests : IDisposable
         using var shipped = new ShippedScenes();
         GameHost host = shipped.Host;
         host.Screen.SetWindowSize(width, height);
-        Enter(shipped);
+        RoomTesting.Enter(shipped, "Workshop");
         float halfWidth = host.Cameras.Main!.HalfHeight * host.Screen.Aspect;
 
-        Pan(host, -1);
-        AssertRestsInside(shipped, "Box1", new Vector3(-RoomEdge - 2, 1.5f, 0), "Box1");
-        AssertRestsInside(shipped, "Stool/Pimbo", new Vector3(-RoomEdge - 2, 0.5f, 0), "Pimbo");
+        RoomTesting.Pan(host, -1);
+        RoomTesting.AssertRestsInside(shipped, "Box1", new Vector3(-RoomEdge - 2, 1.5f, 0), "Box1", RoomEdge);
+        RoomTesting.AssertRestsInside(shipped, "Stool/Pimbo", new Vector3(-RoomEdge - 2, 0.5f, 0), "Pimbo", RoomEdge);
 
-        Pan(host, +1);
+        RoomTesting.Pan(host, +1);
         float screenRight = host.Cameras.Main!.Object.Position.X + halfWidth;
         // The bin hands out a wheel to carry beside the brush.
         Finger.Tap(host, new Vector3(8.7f, -1.2f, 0));
         host.Run(40, Finger.Dt);
-        AssertRestsInside(shipped, "Bin/Wheel1", new Vector3(screenRight - 0.01f, 1.5f, 0), "Wheel1");
+        RoomTesting.AssertRestsInside(shipped, "Bin/Wheel1", new Vector3(screenRight - 0.01f, 1.5f, 0), "Wheel1", RoomEdge);
         Assert.Empty(host.Log.Lines);
     }
 
@@ -139,7 +140,7 @@ public sealed class WorkshopTests : IDisposable
     {
         using var shipped = new ShippedScenes();
         GameHost host = shipped.Host;
-        Enter(shipped);
+        RoomTesting.Enter(shipped, "Workshop");
         SceneObject plank = shipped.Host.World.ActiveScene!.Find("Plank")!;
         SceneObject saw = shipped.Host.World.ActiveScene.Find("Saw")!;
         foreach (string expected in new[] { "plank-half", "plank-cut", "plank-whole", "plank-half" })
@@ -156,7 +157,7 @@ public sealed class WorkshopTests : IDisposable
     {
         using var shipped = new ShippedScenes();
         GameHost host = shipped.Host;
-        Enter(shipped);
+        RoomTesting.Enter(shipped, "Workshop");
         SceneObject handle = shipped.Host.World.ActiveScene!.Find("Vice/Handle")!;
         Vector3 left = handle.Find("LeftKnob")!.Position, right = handle.Find("RightKnob")!.Position;
 
@@ -171,50 +172,11 @@ public sealed class WorkshopTests : IDisposable
         Assert.Empty(host.Log.Lines);
     }
 
-    private static void AssertRestsInside(ShippedScenes shipped, string path, Vector3 to, string restingPath)
-    {
-        SceneObject thing = shipped.Host.World.ActiveScene!.Find(path) ?? throw new Xunit.Sdk.XunitException($"no {path}");
-        Bounds b = thing.GetComponent<SpriteDrawer>()!.WorldBounds;
-        Vector2 centre = (b.Min + b.Max) / 2;
-        Finger.Drag(shipped.Host, new Vector3(centre.X, centre.Y, 0), to);
-        shipped.Host.Run(120, Finger.Dt);
-        SceneObject rest = shipped.Host.World.ActiveScene.Find(restingPath) ?? thing;
-        Bounds at = rest.GetComponent<SpriteDrawer>()!.WorldBounds;
-        float inside = MathF.Min(at.Max.X, RoomEdge) - MathF.Max(at.Min.X, -RoomEdge);
-        Assert.True(inside >= (at.Max.X - at.Min.X) / 2, $"{path} rests at x {at.Min.X:0.00} to {at.Max.X:0.00}");
-        Assert.True(at.Min.Y >= -3.6f, $"{path} rests below the room at y {at.Min.Y:0.00}");
-    }
-
-    private static void Enter(ShippedScenes shipped)
-    {
-        CDataKeeper keeper = CDataKeeper.instance ?? throw new Xunit.Sdk.XunitException("no data keeper");
-        keeper.csvName = "Workshop";
-        keeper.loadObjectData();
-        shipped.Host.Scenes.Load("Workshop");
-        shipped.Host.Run(30, Finger.Dt);
-    }
-
-    /// <summary>A long drag along the floor band, which takes no touches, pans the view to one end.</summary>
-    private static void Pan(GameHost host, int toward)
-    {
-        float x = host.Cameras.Main!.Object.Position.X;
-        Finger.Drag(host, new Vector3(x + toward * 5, -3.3f, 0), new Vector3(x - toward * 5, -3.3f, 0));
-        host.Run(60, Finger.Dt);
-    }
-
     private static float Tilt(SceneObject o)
     {
         float a = Angles.Normalize(o.Angle);
         return a > 180f ? a - 360f : a;
     }
-
-    private static JsonElement Object(JsonElement snapshot, string path) =>
-        snapshot.GetProperty("objects").EnumerateArray().FirstOrDefault(o => o.GetProperty("path").GetString() == path) is { ValueKind: JsonValueKind.Object } o
-            ? o
-            : throw new Xunit.Sdk.XunitException($"{snapshot.GetProperty("label")}: no object {path}");
-
-    private static JsonElement Viewer(JsonElement snapshot, string path) =>
-        Object(snapshot, path).GetProperty("state").GetProperty("CObjectViewer");
 
     private static (int State, int Inside) Counts(JsonElement snapshot, string path)
     {
