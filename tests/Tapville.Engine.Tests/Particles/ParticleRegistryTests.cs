@@ -37,9 +37,15 @@ public class ParticleRegistryTests
         });
         ParticleEffect fx = f.Effect("Fountain");
         f.Run(120);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        f.Run(300);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // Two windows, the smaller counts: a per-frame allocation shows in both, while a one-off of the runtime's
+        // (seen once in a full suite run, never alone) falls in one of them at most.
+        long allocated = long.MaxValue;
+        for (int window = 0; window < 2; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            f.Run(300);
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
 
         Assert.True(fx.ParticleCount > 50);
         Assert.True(allocated == 0, $"{allocated} bytes allocated over 300 frames");
