@@ -5,6 +5,7 @@ using Tapville.Desktop.Headless;
 using Tapville.Desktop.Tools;
 using Tapville.Desktop.Tour;
 
+Tapville.Desktop.Rendering.NativeMemory.Configure();
 if (MonkeyCommand.IsCommand(args))
     return MonkeyCommand.Run(args, Console.Out, Console.Error);
 if (TourCommand.IsTourCommand(args))

@@ -25,7 +25,7 @@ public sealed class ArtPictures : IPictureSource
         RasterImage? r = Library.Load(artName, scale);
         if (r is null)
             return null;
-        return new PixelImage(r.Width, r.Height, r.Pixels, r.Width / MathF.Max(r.SourceSize.Width, 1e-4f));
+        return new PixelImage(r.Width, r.Height, r.Pixels, r.Width / MathF.Max(r.SourceSize.Width, 1e-4f)) { Opaque = PixelImage.AllOpaque(r.Pixels) };
     }
 
     // Every raster is a texture by now; the library's copies would only double the memory held.

@@ -45,7 +45,7 @@ public sealed class BuiltInPictures : IPictureSource
                 pixels[i + 3] = ToByte(c.A);
             }
         }
-        return new PixelImage(w, Side, pixels, null);
+        return new PixelImage(w, Side, pixels, null) { Opaque = PixelImage.AllOpaque(pixels) };
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);

@@ -26,6 +26,9 @@ public sealed class CachedTexture
 
     public Texture2D Texture { get; }
 
+    /// <summary>Every texel of the picture is fully opaque (false when not known, as for atlas members).</summary>
+    public bool Opaque { get; init; }
+
     public float? TexelsPerPixel { get; }
 
     /// <summary>The picture's region in <see cref="Texture"/>.</summary>

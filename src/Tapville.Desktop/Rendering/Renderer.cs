@@ -67,21 +67,18 @@ public sealed class Renderer : IDisposable
         // scale; a zoom asks the cache for its own sizes as it draws.
         Textures.Preparer?.SetScales(screen.Scale, screen.ViewportHeight / Canvas.ReferenceHeight);
 
-        IReadOnlyList<SpriteDrawer>? sprites = cameras.Count > 0 ? host.Drawing.Build() : null;
+        IReadOnlyList<UiDrawItem> ui = host.Ui.BuildDrawList();
+        int cover = CoveringItem(ui, screen);
+        Textures.Covered = cover >= 0;
+        // Under an opaque picture over the whole screen (the loading picture) nothing of the scene would show.
+        int drawnCameras = cover >= 0 ? 0 : cameras.Count;
+        IReadOnlyList<SpriteDrawer>? sprites = drawnCameras > 0 ? host.Drawing.Build() : null;
         Camera? main = host.Cameras.Main;
-        for (int i = 0; i < cameras.Count; i++)
+        for (int i = 0; i < drawnCameras; i++)
         {
             Camera cam = cameras[i];
             var view = CameraView.Of(cam, screen);
-            _askAhead = 1f;
-            if (cam == main)
-            {
-                // While the main camera zooms in, pictures are asked for at twice the screen's scale (the map's
-                // zoom ends there), so a zoom makes one larger size of each instead of every size it passes.
-                if (view.RasterScale > _lastMainScale * 1.001f)
-                    _askAhead = MathF.Max(1f, 2f * screen.Scale / view.RasterScale);
-                _lastMainScale = view.RasterScale;
-            }
+            _askAhead = cam == main ? _zoom.AskAhead(cam, view.RasterScale, screen.Scale, host.Clock.PreciseTime) : 1f;
             Begin();
             if (cam.ClearColor is { } clear && !(i == 0 && clearedByDevice))
                 _batch.Draw(_white, new XnaRectangle(0, 0, screen.ViewportWidth, screen.ViewportHeight), Premultiply(clear, 1f));
@@ -90,18 +87,54 @@ public sealed class Renderer : IDisposable
             _batch.End();
         }
 
-        IReadOnlyList<UiDrawItem> ui = host.Ui.BuildDrawList();
         if (ui.Count > 0)
         {
             Begin();
-            DrawUi(ui, screen);
+            DrawUi(ui, Math.Max(cover, 0), screen);
             _batch.End();
         }
     }
 
+    /// <summary>The last UI image that hides everything under it: fully opaque over the whole viewport; -1 for none.</summary>
+    private int CoveringItem(IReadOnlyList<UiDrawItem> items, Screen screen)
+    {
+        for (int i = items.Count - 1; i >= 0; i--)
+        {
+            UiDrawItem item = items[i];
+            if (item.Opacity < 1f || !CoversViewport(item.ScreenRect, screen))
+                continue;
+            if (item.Sprite is null)
+                return i;
+            // Asked for at the size it is drawn at, as the UI pass does next; a picture not up yet covers nothing.
+            if (UiTexture(item, screen) is { Opaque: true })
+                return i;
+        }
+        return -1;
+    }
+
+    /// <summary>True when a UI rectangle (reference pixels, origin lower left) covers every pixel of the viewport.</summary>
+    internal static bool CoversViewport(RectF r, Screen screen)
+    {
+        float s = screen.Scale;
+        float left = r.X * s;
+        float top = screen.ViewportHeight - (r.Y + r.Height) * s;
+        return left <= 0.5f && top <= 0.5f
+            && left + r.Width * s >= screen.ViewportWidth - 0.5f && top + r.Height * s >= screen.ViewportHeight - 0.5f;
+    }
+
+    private CachedTexture? UiTexture(in UiDrawItem item, Screen screen)
+    {
+        Sprite sprite = item.Sprite!;
+        float s = screen.Scale;
+        float w = item.ScreenRect.Width * s;
+        float h = item.ScreenRect.Height * s;
+        float scale = MathF.Max(w / MathF.Max(sprite.PixelSize.X, 1e-4f), h / MathF.Max(sprite.PixelSize.Y, 1e-4f));
+        return Textures.Get(sprite.ArtName, Limit(scale, sprite));
+    }
+
     private bool _warmedUp;
     private float _askAhead = 1f;
-    private float _lastMainScale = float.MaxValue;
+    private readonly ZoomWatch _zoom = new();
 
     /// <summary>
     /// One invisible sprite in the very first frame: software GL compiles its shaders at the first draw, which
@@ -195,10 +228,10 @@ public sealed class Renderer : IDisposable
         }
     }
 
-    private void DrawUi(IReadOnlyList<UiDrawItem> items, Screen screen)
+    private void DrawUi(IReadOnlyList<UiDrawItem> items, int first, Screen screen)
     {
         float s = screen.Scale;
-        for (int i = 0; i < items.Count; i++)
+        for (int i = first; i < items.Count; i++)
         {
             UiDrawItem item = items[i];
             float opacity = item.Opacity;
@@ -215,8 +248,7 @@ public sealed class Renderer : IDisposable
             var src = new XnaRectangle(0, 0, 1, 1);
             if (item.Sprite is { } sprite)
             {
-                float scale = MathF.Max(w / MathF.Max(sprite.PixelSize.X, 1e-4f), h / MathF.Max(sprite.PixelSize.Y, 1e-4f));
-                CachedTexture? t = Textures.Get(sprite.ArtName, Limit(scale, sprite));
+                CachedTexture? t = UiTexture(item, screen);
                 if (t is null)
                     continue;
                 tex = t.Texture;

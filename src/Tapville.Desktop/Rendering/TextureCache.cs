@@ -20,7 +20,10 @@ using XnaRectangle = Microsoft.Xna.Framework.Rectangle;
 /// Pictures a <see cref="PicturePreparer"/> made while their scene loaded are uploaded at most
 /// <see cref="UploadBudgetBytes"/> a frame, a large one in bands of rows over several frames, and only drawn
 /// once whole. When a scene starts, the textures of pictures it does not name are released; a size of a
-/// picture not drawn for <see cref="IdleFrames"/> frames while another size of it is drawn is released too.
+/// picture not drawn for <see cref="IdleFrames"/> frames while another size of it is drawn is released too,
+/// and so, while the loading picture covers the screen for a switch, is every texture the coming scene does
+/// not name. A full collection follows a scene's start and each large upload, so that the memory of a load
+/// is handed back instead of kept committed.
 /// </remarks>
 public sealed class TextureCache : IDisposable
 {
@@ -47,9 +50,12 @@ public sealed class TextureCache : IDisposable
     private readonly List<(string Name, int Step)> _completed = new();
     private readonly Queue<Upload> _queue = new();
     private readonly HashSet<string> _loading = new(StringComparer.Ordinal);
+    private string? _resizing;
     private readonly HashSet<(string Name, int Step)> _stale = new();
     private Upload? _upload;
     private int _frame;
+    private int _collectAt = -1;
+    private string? _activeScene;
 
     /// <param name="preparer">Pictures rasterized ahead while scenes load, uploaded from here; null for none.</param>
     public TextureCache(GraphicsDevice device, IReadOnlyList<IPictureSource> sources, ErrorLog log, PicturePreparer? preparer = null)
@@ -74,6 +80,12 @@ public sealed class TextureCache : IDisposable
 
     /// <summary>True while pictures prepared for a scene load wait to be uploaded.</summary>
     public bool UploadsPending => _upload is { Prepared: true } || Preparer is { IsEmpty: false };
+
+    /// <summary>
+    /// Set by the renderer each frame: an opaque picture covers the whole screen (the loading picture), so
+    /// nothing of the scene under it is drawn.
+    /// </summary>
+    public bool Covered { get; set; }
 
     /// <summary>Pictures the game thread had to wait for, having no texture of them at any size yet.</summary>
     public int WaitedLoads { get; private set; }
@@ -135,8 +147,10 @@ public sealed class TextureCache : IDisposable
             if (_textures.TryGetValue((artName, step), out t) && t is not null)
                 return t;
         }
-        // One size of a picture is made at a time, so a zoom skips the sizes it passes while one is made.
-        if (!_loading.Contains(artName))
+        // One size of a picture is made at a time, so a zoom skips the sizes it passes while one is made; and
+        // one new size of any picture already drawn at another, from its start until it is up: a zoom's
+        // larger sizes are large, and made together they all sat in memory at once.
+        if (!_loading.Contains(artName) && (_resizing is null || !_stepsMade.ContainsKey(artName)))
         {
             t = Start(artName, step);
             if (t is not null)
@@ -146,7 +160,7 @@ public sealed class TextureCache : IDisposable
         {
             WaitedLoads++;
             _pending.Remove((artName, step));
-            _loading.Remove(artName);
+            EndLoading(artName);
             return Store(artName, step, Result(pending, out Exception? error), error, pending.Source);
         }
         return Nearest(artName, step);
@@ -155,12 +169,18 @@ public sealed class TextureCache : IDisposable
     /// <summary>Uploads finished loads and writes the sources' fault lines; call once a frame.</summary>
     public void Update()
     {
+        if (_collectAt >= 0 && _frame >= _collectAt)
+            Collect();
         if (_pending.Count > 0)
             QueueFinished();
         _frame++;
         UploadPrepared();
         if ((_frame & 1) == 0)
+        {
             DropSuperseded();
+            if (Covered)
+                DropCovered();
+        }
         if (_releaseDue && _pending.Count == 0)
         {
             _releaseDue = false;
@@ -194,6 +214,8 @@ public sealed class TextureCache : IDisposable
             }
             _pending[(artName, step)] = new Pending(source, Task.Run(() => source.Load(artName, scale)));
             _loading.Add(artName);
+            if (_stepsMade.ContainsKey(artName))
+                _resizing = artName;
             return null;
         }
         _log.Write($"Picture \"{artName}\" has no source; it is not drawn");
@@ -217,12 +239,12 @@ public sealed class TextureCache : IDisposable
             PixelImage? image = Result(pending!, out Exception? error);
             if (_stale.Remove(key))
             {
-                _loading.Remove(key.Name);
+                EndLoading(key.Name);
                 continue;
             }
             if (image is null)
             {
-                _loading.Remove(key.Name);
+                EndLoading(key.Name);
                 Store(key.Name, key.Step, null, error, pending!.Source);
                 continue;
             }
@@ -256,15 +278,15 @@ public sealed class TextureCache : IDisposable
         {
             var texture = new Texture2D(_device, image.Width, image.Height, false, SurfaceFormat.Color);
             texture.SetData(image.Pixels);
-            made = Keep(artName, step, texture, image.TexelsPerPixel);
+            made = Keep(artName, step, texture, image.TexelsPerPixel, image.Opaque);
         }
         _textures[(artName, step)] = made;
         return made;
     }
 
-    private CachedTexture Keep(string artName, int step, Texture2D texture, float? texelsPerPixel)
+    private CachedTexture Keep(string artName, int step, Texture2D texture, float? texelsPerPixel, bool opaque)
     {
-        var made = new CachedTexture(texture, texelsPerPixel) { LastUsed = _frame };
+        var made = new CachedTexture(texture, texelsPerPixel) { LastUsed = _frame, Opaque = opaque };
         Count++;
         Bytes += made.Bytes;
         _stepsMade[artName] = _stepsMade.GetValueOrDefault(artName) | (1 << step);
@@ -297,16 +319,16 @@ public sealed class TextureCache : IDisposable
             {
                 _upload = null;
                 if (!up.Prepared)
-                    _loading.Remove(up.Name);
+                    EndLoading(up.Name);
                 if (up.Page is { } page)
                     KeepPage(page, up.Texture);
                 else
-                    Keep(up.Name, up.Step, up.Texture, up.Image.TexelsPerPixel);
+                    Keep(up.Name, up.Step, up.Texture, up.Image.TexelsPerPixel, up.Image.Opaque);
                 _releaseDue = true;
-                // The pixels just uploaded are a large array nobody needs now: a background collection frees
-                // it before a zoom's next sizes pile up, without pausing the game.
+                // The pixels just uploaded are a large array nobody needs now: gone before a zoom's next sizes
+                // or the rest of a scene's pictures pile up.
                 if (rowBytes * up.Image.Height >= UploadBudgetBytes)
-                    GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+                    CollectSoon(1);
             }
         }
     }
@@ -318,7 +340,7 @@ public sealed class TextureCache : IDisposable
         {
             if (_textures.ContainsKey((next.Name, next.Step)))
             {
-                _loading.Remove(next.Name);
+                EndLoading(next.Name);
                 continue;
             }
             _upload = next;
@@ -381,6 +403,7 @@ public sealed class TextureCache : IDisposable
     /// </summary>
     public void SceneStarted(string scene)
     {
+        _activeScene = scene;
         if (Preparer?.PicturesOf(scene) is not { } keep)
             return;
         // Sizes the last scene asked for and the new one does not name are not made at all.
@@ -391,7 +414,7 @@ public sealed class TextureCache : IDisposable
             if (keep.Contains(u.Name))
                 _queue.Enqueue(u);
             else
-                _loading.Remove(u.Name);
+                EndLoading(u.Name);
         }
         foreach (var key in _pending.Keys)
         {
@@ -406,7 +429,48 @@ public sealed class TextureCache : IDisposable
         }
         Drop();
         _releaseDue = true;
+        // Once the scene's start has let go of the last scene's objects and sounds too.
+        CollectSoon(2);
+    }
+
+    private void CollectSoon(int frames)
+    {
+        int at = _frame + frames;
+        if (_collectAt < 0 || at < _collectAt)
+            _collectAt = at;
+    }
+
+    /// <summary>
+    /// A full, compacting collection that also hands the freed memory back to the system, and the native
+    /// allocator's spare memory with it: a few milliseconds, once after a scene starts and after each large
+    /// upload. Without it the collector kept the peak of the loads (pixels, sounds) committed for good.
+    /// </summary>
+    private void Collect()
+    {
+        _collectAt = -1;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         NativeMemory.GiveBack();
+    }
+
+    /// <summary>
+    /// While the screen is covered for a switch to another scene whose pictures are being prepared, the
+    /// textures left undrawn for a while that the coming scene does not name go at once, before its
+    /// pictures arrive, instead of at its start.
+    /// </summary>
+    private void DropCovered()
+    {
+        if (Preparer?.LatestScene is not { } coming || coming == _activeScene || Preparer.PicturesOf(coming) is not { } keep)
+            return;
+        _dropping.Clear();
+        foreach (var (key, t) in _textures)
+        {
+            if (t is not null && _frame - t.LastUsed >= IdleFrames && !keep.Contains(key.Name) && !key.Name.StartsWith('#'))
+                _dropping.Add(key);
+        }
+        if (_dropping.Count == 0)
+            return;
+        Drop();
+        CollectSoon(1);
     }
 
     /// <summary>Releases sizes of a picture left undrawn for a while since another size of it is drawn.</summary>
@@ -459,6 +523,13 @@ public sealed class TextureCache : IDisposable
         _dropping.Clear();
     }
 
+    private void EndLoading(string artName)
+    {
+        _loading.Remove(artName);
+        if (_resizing == artName)
+            _resizing = null;
+    }
+
     private CachedTexture? Nearest(string artName, int step)
     {
         int mask = _stepsMade.GetValueOrDefault(artName);
@@ -491,6 +562,7 @@ public sealed class TextureCache : IDisposable
         _upload = null;
         _queue.Clear();
         _loading.Clear();
+        _resizing = null;
         _stale.Clear();
         Count = 0;
         Bytes = 0;

@@ -25,6 +25,10 @@ internal static class SoundRenderer
 
     private static readonly float[] SineTable = BuildSineTable();
 
+    // A note's working buffer. Not the shared pool: that keeps buffers per worker thread, and scene loads
+    // render on every core, so it held megabytes of them for the rest of the run.
+    private static readonly ArrayPool<double> NoteBuffers = ArrayPool<double>.Create(1 << 21, 2);
+
     public static short[] RenderEffect(EffectRecipe recipe, int sampleRate)
     {
         double seconds = 0;
@@ -107,7 +111,7 @@ internal static class SoundRenderer
         if (length <= 0)
             return;
 
-        double[] rented = ArrayPool<double>.Shared.Rent(length);
+        double[] rented = NoteBuffers.Rent(length);
         Span<double> buffer = rented.AsSpan(0, length);
         Oscillate(buffer, instrument, frequency, sweepRatio, gateSamples, seed, sampleRate);
 
@@ -132,7 +136,7 @@ internal static class SoundRenderer
             if (++index == mix.Length)
                 index = 0;
         }
-        ArrayPool<double>.Shared.Return(rented);
+        NoteBuffers.Return(rented);
     }
 
     /// <summary>Fills <paramref name="buffer"/> with the raw wave, gliding in pitch over the held part.</summary>
