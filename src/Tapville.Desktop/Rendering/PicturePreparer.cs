@@ -52,7 +52,7 @@ public sealed class PicturePreparer
         int world = Volatile.Read(ref _worldStep);
         int ui = Volatile.Read(ref _uiStep);
         _scenes[pictures.Scene] = new HashSet<string>(pictures.All, StringComparer.Ordinal);
-        Volatile.Write(ref _latest, pictures.Scene);
+
         var work = new List<(string, int)>();
         Ask(pictures.World, world, work);
         Ask(pictures.Ui, ui, work);
@@ -160,11 +160,6 @@ public sealed class PicturePreparer
                 work.Add((name, step));
         }
     }
-
-    private string? _latest;
-
-    /// <summary>The scene whose pictures were asked for last (the one being loaded, during a switch); null before any.</summary>
-    public string? LatestScene => Volatile.Read(ref _latest);
 
     /// <summary>The pictures a prepared scene names, or null for a scene never prepared here.</summary>
     public IReadOnlySet<string>? PicturesOf(string scene) => _scenes.TryGetValue(scene, out HashSet<string>? set) ? set : null;

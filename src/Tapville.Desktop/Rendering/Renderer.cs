@@ -69,7 +69,7 @@ public sealed class Renderer : IDisposable
 
         IReadOnlyList<UiDrawItem> ui = host.Ui.BuildDrawList();
         int cover = CoveringItem(ui, screen);
-        Textures.Covered = cover >= 0;
+        Textures.CoveredFor = cover >= 0 ? host.Scenes.LoadingInBackground : null;
         // Under an opaque picture over the whole screen (the loading picture) nothing of the scene would show.
         int drawnCameras = cover >= 0 ? 0 : cameras.Count;
         IReadOnlyList<SpriteDrawer>? sprites = drawnCameras > 0 ? host.Drawing.Build() : null;

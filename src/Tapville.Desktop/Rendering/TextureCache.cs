@@ -55,7 +55,6 @@ public sealed class TextureCache : IDisposable
     private Upload? _upload;
     private int _frame;
     private int _collectAt = -1;
-    private string? _activeScene;
 
     /// <param name="preparer">Pictures rasterized ahead while scenes load, uploaded from here; null for none.</param>
     public TextureCache(GraphicsDevice device, IReadOnlyList<IPictureSource> sources, ErrorLog log, PicturePreparer? preparer = null)
@@ -82,10 +81,10 @@ public sealed class TextureCache : IDisposable
     public bool UploadsPending => _upload is { Prepared: true } || Preparer is { IsEmpty: false };
 
     /// <summary>
-    /// Set by the renderer each frame: an opaque picture covers the whole screen (the loading picture), so
-    /// nothing of the scene under it is drawn.
+    /// Set by the renderer each frame: the scene being switched to while an opaque picture covers the whole
+    /// screen (the loading picture over the scene being left, of which nothing is drawn); null otherwise.
     /// </summary>
-    public bool Covered { get; set; }
+    public string? CoveredFor { get; set; }
 
     /// <summary>Pictures the game thread had to wait for, having no texture of them at any size yet.</summary>
     public int WaitedLoads { get; private set; }
@@ -178,8 +177,8 @@ public sealed class TextureCache : IDisposable
         if ((_frame & 1) == 0)
         {
             DropSuperseded();
-            if (Covered)
-                DropCovered();
+            if (CoveredFor is { } coming)
+                DropCovered(coming);
         }
         if (_releaseDue && _pending.Count == 0)
         {
@@ -403,7 +402,6 @@ public sealed class TextureCache : IDisposable
     /// </summary>
     public void SceneStarted(string scene)
     {
-        _activeScene = scene;
         if (Preparer?.PicturesOf(scene) is not { } keep)
             return;
         // Sizes the last scene asked for and the new one does not name are not made at all.
@@ -457,9 +455,9 @@ public sealed class TextureCache : IDisposable
     /// textures left undrawn for a while that the coming scene does not name go at once, before its
     /// pictures arrive, instead of at its start.
     /// </summary>
-    private void DropCovered()
+    private void DropCovered(string coming)
     {
-        if (Preparer?.LatestScene is not { } coming || coming == _activeScene || Preparer.PicturesOf(coming) is not { } keep)
+        if (Preparer?.PicturesOf(coming) is not { } keep)
             return;
         _dropping.Clear();
         foreach (var (key, t) in _textures)

@@ -64,6 +64,9 @@ public sealed class SceneManager
     /// <summary>True between a background load's start and its switch.</summary>
     public bool IsLoading => _background is not null || _pendingName is not null;
 
+    /// <summary>The scene being loaded by <see cref="LoadInBackground"/> until it is switched to; null when none is.</summary>
+    public string? LoadingInBackground => _backgroundName;
+
     /// <summary>Raised after a new scene has started.</summary>
     public event Action<Scene>? SceneStarted;
 
