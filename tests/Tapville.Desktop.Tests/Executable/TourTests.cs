@@ -36,6 +36,29 @@ public sealed class TourTests : IDisposable
         Assert.Equal(0, end.GetProperty("textures").GetInt32());
     }
 
+    /// <summary>
+    /// The tour in a window, from an empty art cache: every picture is made and released on the way, so at
+    /// the end only the map's own textures are held, and memory stays far from the 1.3 GB the game once took.
+    /// </summary>
+    [Fact]
+    public async Task A_window_tour_ends_holding_only_the_maps_textures()
+    {
+        var env = new Dictionary<string, string> { ["ALSOFT_DRIVERS"] = "null" };
+        var run = await GameProcess.RunWindowed(_temp, env, "tour", "--passes", "1");
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        using JsonDocument doc = JsonDocument.Parse(run.Output);
+        JsonElement root = doc.RootElement;
+        Assert.Equal("finished", root.GetProperty("result").GetString());
+        Assert.Equal(2 + 2 * SLoading.BuildingScenes.Length, root.GetProperty("transitions").GetArrayLength());
+        JsonElement end = root.GetProperty("end");
+        // Two land pictures and the map's atlas pages at 720 lines.
+        Assert.InRange(end.GetProperty("textures").GetInt32(), 1, 8);
+        Assert.InRange(end.GetProperty("textureMB").GetDouble(), 1, 40);
+        Assert.InRange(end.GetProperty("peakResidentMB").GetDouble(), 1, 500);
+        Assert.DoesNotContain("Picture", run.Errors);
+    }
+
     [Theory]
     [InlineData("--passes", "0", "--passes needs a whole number from 1 to 100")]
     [InlineData("--fixed-dt", "-1", "--fixed-dt needs seconds above 0")]
