@@ -52,7 +52,6 @@ public sealed class PicturePreparer
         int world = Volatile.Read(ref _worldStep);
         int ui = Volatile.Read(ref _uiStep);
         _scenes[pictures.Scene] = new HashSet<string>(pictures.All, StringComparer.Ordinal);
-
         var work = new List<(string, int)>();
         Ask(pictures.World, world, work);
         Ask(pictures.Ui, ui, work);
