@@ -80,6 +80,11 @@ public sealed class TextureCache : IDisposable
     /// <summary>True while pictures prepared for a scene load wait to be uploaded.</summary>
     public bool UploadsPending => _upload is { Prepared: true } || Preparer is { IsEmpty: false };
 
+    private bool Uploading => _upload is not null || _queue.Count > 0 || Preparer is { IsEmpty: false };
+
+    /// <summary>Frames a due collection waits at most for uploads going on to end.</summary>
+    private const int CollectWaitFrames = 8;
+
     /// <summary>
     /// Set by the renderer each frame: the scene being switched to while an opaque picture covers the whole
     /// screen (the loading picture over the scene being left, of which nothing is drawn); null otherwise.
@@ -168,7 +173,9 @@ public sealed class TextureCache : IDisposable
     /// <summary>Uploads finished loads and writes the sources' fault lines; call once a frame.</summary>
     public void Update()
     {
-        if (_collectAt >= 0 && _frame >= _collectAt)
+        // A collection due waits while pictures are still going up (a few frames at most), so that one
+        // collection takes a whole load's pixels.
+        if (_collectAt >= 0 && _frame >= _collectAt && (_frame - _collectAt >= CollectWaitFrames || !Uploading))
             Collect();
         if (_pending.Count > 0)
             QueueFinished();
