@@ -164,13 +164,14 @@ public sealed class TourReport
 
     private readonly record struct Transition(string From, string To, long Start, int StartFrame, double StartGameTime, double Seconds = 0, int Frames = 0, double GameSeconds = 0);
 
-    private readonly record struct Snapshot(long ResidentBytes, long PeakResidentBytes, long ManagedHeapBytes, int Gen0, int Gen1, int Gen2, int Textures, long TextureBytes)
+    private readonly record struct Snapshot(long ResidentBytes, long PeakResidentBytes, long ManagedHeapBytes, int Gen0, int Gen1, int Gen2, double GcPauseMs, int Textures, long TextureBytes)
     {
         public static Snapshot Now(int textures, long textureBytes)
         {
             using var me = Process.GetCurrentProcess();
             return new Snapshot(me.WorkingSet64, me.PeakWorkingSet64, GC.GetTotalMemory(false),
-                GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), textures, textureBytes);
+                GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetTotalPauseDuration().TotalMilliseconds,
+                textures, textureBytes);
         }
 
         public void WriteTo(Utf8JsonWriter w)
@@ -184,6 +185,7 @@ public sealed class TourReport
             w.WriteNumber("gen1", Gen1);
             w.WriteNumber("gen2", Gen2);
             w.WriteEndObject();
+            w.WriteNumber("gcPauseMs", Round(GcPauseMs));
             w.WriteNumber("textures", Textures);
             w.WriteNumber("textureMB", Megabytes(TextureBytes));
             w.WriteEndObject();

@@ -56,6 +56,7 @@ public sealed class TourTests : IDisposable
         Assert.InRange(end.GetProperty("textures").GetInt32(), 1, 8);
         Assert.InRange(end.GetProperty("textureMB").GetDouble(), 1, 40);
         Assert.InRange(end.GetProperty("peakResidentMB").GetDouble(), 1, 500);
+        Assert.True(end.GetProperty("gcPauseMs").GetDouble() > 0, end.ToString());
         Assert.DoesNotContain("Picture", run.Errors);
     }
 
