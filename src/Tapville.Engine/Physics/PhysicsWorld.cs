@@ -3,6 +3,7 @@ namespace Tapville.Engine.Physics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Tapville.Engine.Hosting;
 using Tapville.Engine.SceneGraph;
 
@@ -48,11 +49,9 @@ public sealed class PhysicsWorld
     private int[] _cellStart = new int[65];
     private int[] _cellFill = new int[65];
     private int[] _cellShapes = new int[128];
-    private ShapeGeometry[] _sortedGeometry = new ShapeGeometry[64];
+    private CellBox[] _boxes = new CellBox[64];
     private CellRect[] _sortedRects = new CellRect[64];
-    private Bounds[] _sortedBounds = new Bounds[64];
     private int[] _sortedOrder = new int[64];
-    private Vector2[] _sortedCorners = new Vector2[256];
     private Vector2[] _corners = new Vector2[256];
     private int _liveCount;
     private int _cornerCount;
@@ -280,16 +279,13 @@ public sealed class PhysicsWorld
             int n = Grow(_cellShapes.Length, entryCount);
             _cellShapes = new int[n];
         }
-        if (_sortedGeometry.Length < small)
+        if (_boxes.Length < small)
         {
-            int n = Grow(_sortedGeometry.Length, small);
-            _sortedGeometry = new ShapeGeometry[n];
+            int n = Grow(_boxes.Length, small);
+            _boxes = new CellBox[n];
             _sortedRects = new CellRect[n];
-            _sortedBounds = new Bounds[n];
             _sortedOrder = new int[n];
         }
-        if (_sortedCorners.Length < _cornerCount)
-            _sortedCorners = new Vector2[Grow(_sortedCorners.Length, _cornerCount)];
 
         // Shapes by the cell of their lower corner, stable, so shape order holds within a cell.
         Span<int> start = _cellStart.AsSpan(0, cells + 1);
@@ -311,26 +307,34 @@ public sealed class PhysicsWorld
             if (!g.Large)
                 order[fill[(g.MinY - minY) * w + g.MinX - minX]++] = i;
         }
-        ShapeGeometry[] sorted = _sortedGeometry;
+        CellBox[] boxes = _boxes;
         CellRect[] sortedRects = _sortedRects;
-        Bounds[] bounds = _sortedBounds;
-        Vector2[] corners = _corners;
-        Vector2[] sortedCorners = _sortedCorners;
-        int cornerCount = 0;
+        Bounds[] liveBounds = _bounds;
         for (int k = 0; k < small; k++)
         {
-            ref ShapeGeometry g = ref sorted[k];
-            g = geometry[order[k]];
-            sortedRects[k] = rects[order[k]];
-            bounds[k] = _bounds[order[k]];
-            if (g.CornerCount > 0)
+            int i = order[k];
+            ref CellRect g = ref sortedRects[k];
+            g = rects[i];
+            ref Bounds b = ref liveBounds[i];
+            boxes[k] = new CellBox
             {
-                Array.Copy(corners, g.CornerStart, sortedCorners, cornerCount, g.CornerCount);
-                g.CornerStart = cornerCount;
-                cornerCount += g.CornerCount;
-            }
+                Bounds = Vector128.Create(b.Min.X, b.Min.Y, -b.Max.X, -b.Max.Y),
+                CellX = g.MinX,
+                CellY = g.MinY,
+                Shape = i,
+            };
         }
 
+        BinCells(small, minX, minY, w, cells);
+        WalkCells(cells, w, minX, minY);
+        return true;
+    }
+
+    private void BinCells(int small, int minX, int minY, int w, int cells)
+    {
+        Span<int> start = _cellStart.AsSpan(0, cells + 1);
+        Span<int> fill = _cellFill.AsSpan(0, cells);
+        CellRect[] sortedRects = _sortedRects;
         start.Clear();
         for (int k = 0; k < small; k++)
         {
@@ -356,8 +360,14 @@ public sealed class PhysicsWorld
                     shapes[fill[row + x]++] = k;
             }
         }
+    }
 
-        ReadOnlySpan<Vector2> outline = sortedCorners.AsSpan(0, cornerCount);
+    private void WalkCells(int cells, int w, int minX, int minY)
+    {
+        Span<int> start = _cellStart.AsSpan(0, cells + 1);
+        int[] shapes = _cellShapes;
+        CellBox[] boxes = _boxes;
+
         for (int c = 0; c < cells; c++)
         {
             int first = start[c];
@@ -368,28 +378,23 @@ public sealed class PhysicsWorld
             int cy = c / w + minY;
             for (int p = first; p < end; p++)
             {
-                int i = shapes[p];
-                ref Bounds bp = ref bounds[i];
+                ref CellBox a = ref boxes[shapes[p]];
+                Vector128<float> aBounds = a.Bounds;
+                int ax = a.CellX;
+                int ay = a.CellY;
                 for (int q = p + 1; q < end; q++)
                 {
-                    int j = shapes[q];
-                    ref Bounds bq = ref bounds[j];
-                    if (bp.Min.X > bq.Max.X || bq.Min.X > bp.Max.X || bp.Min.Y > bq.Max.Y || bq.Min.Y > bp.Max.Y)
-                        continue;
-                    // A pair sharing several cells is taken only in the cell holding the corner of their common bounds.
-                    if (Cell(MathF.Max(bp.Min.X, bq.Min.X)) != cx || Cell(MathF.Max(bp.Min.Y, bq.Min.Y)) != cy)
-                        continue;
-                    ref ShapeGeometry gi = ref sorted[i];
-                    ref ShapeGeometry gj = ref sorted[j];
-                    if (gi.Body == gj.Body || !Overlap.Touch(gi, gj, outline))
-                        continue;
-                    int oi = order[i];
-                    int oj = order[j];
-                    AddFound(Math.Min(oi, oj), Math.Max(oi, oj));
+                    ref CellBox b = ref boxes[shapes[q]];
+                    // One unpredictable branch per test in place of six: the bounds meet, and this cell holds the
+                    // corner of their common bounds (a pair sharing several cells is taken only there). Cells are
+                    // monotonic in the coordinate, so that corner's cell is the larger of the two lower cells.
+                    bool meet = Vector128.LessThanOrEqualAll(aBounds, Far(b.Bounds));
+                    bool here = (Math.Max(ax, b.CellX) == cx) & (Math.Max(ay, b.CellY) == cy);
+                    if (meet & here)
+                        Candidate(Math.Min(a.Shape, b.Shape), Math.Max(a.Shape, b.Shape));
                 }
             }
         }
-        return true;
     }
 
     private void PairsInGrid(int entryCount)
@@ -685,6 +690,26 @@ public sealed class PhysicsWorld
         public int X;
         public int Y;
     }
+
+    /// <summary>
+    /// A live shape's bounds as (min x, min y, −max x, −max y), the cell of its lower corner and its index among
+    /// the live shapes: what the grid walk reads of every shape it meets, in 32 bytes free of references.
+    /// </summary>
+    private struct CellBox
+    {
+        public Vector128<float> Bounds;
+        public int CellX;
+        public int CellY;
+        public int Shape;
+    }
+
+    /// <summary>
+    /// (max x, max y, −min x, −min y) of bounds held as in <see cref="CellBox.Bounds"/>: two bounds meet when
+    /// every lane of one is at most that lane of the other's far corners. Negation is exact, so this is the
+    /// same four comparisons as on the plain coordinates.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<float> Far(Vector128<float> bounds) => -Vector128.Shuffle(bounds, Vector128.Create(2, 3, 0, 1));
 
     /// <summary>A live shape's bounds, packed apart from its outline so that the grid walk touches little memory.</summary>
     private struct Bounds
