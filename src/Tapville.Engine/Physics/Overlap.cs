@@ -36,7 +36,7 @@ internal static class Overlap
     // arithmetic as the edge-by-edge tests below, so the answers are the same; there are no early exits,
     // whose branches a crowd of thousands of shapes makes unpredictable.
 
-    private static bool QuadsTouch(ReadOnlySpan<Vector2> a, ReadOnlySpan<Vector2> b)
+    internal static bool QuadsTouch(ReadOnlySpan<Vector2> a, ReadOnlySpan<Vector2> b)
     {
         Load(a, out Vector128<float> ax, out Vector128<float> ay);
         Load(b, out Vector128<float> bx, out Vector128<float> by);
@@ -68,7 +68,7 @@ internal static class Overlap
     }
 
     /// <summary>As <see cref="CirclePolygon"/> for four corners.</summary>
-    private static bool CircleQuad(Vector2 center, float radius, ReadOnlySpan<Vector2> polygon)
+    internal static bool CircleQuad(Vector2 center, float radius, ReadOnlySpan<Vector2> polygon)
     {
         Load(polygon, out Vector128<float> x, out Vector128<float> y);
         Vector128<float> cx = Vector128.Create(center.X);

@@ -32,6 +32,9 @@ public sealed class PhysicsWorld
     private const int MaxCellsPerShape = 64;
     private const float CellLimit = 1e9f;
 
+    /// <summary>Candidate lists of the grid walk: circle–circle, circle–four corners, four–four, any other.</summary>
+    private const int KindPairs = 4;
+
     private static readonly Comparison<Shape> ShapeOrder = Shape.CompareOrder;
 
     private readonly List<Shape> _shapes = new();
@@ -65,6 +68,8 @@ public sealed class PhysicsWorld
     private FoundPair[] _found = new FoundPair[64];
     private FoundPair[] _sortedFound = new FoundPair[64];
     private int _foundCount;
+    private FoundPair[] _candidates = new FoundPair[KindPairs * 64];
+    private CellSpan[] _pairCells = new CellSpan[64];
     private int[] _firstStart = new int[65];
     private float _inverseCell = 1f;
     private Vector2[] _queryCorners = new Vector2[16];
@@ -268,15 +273,16 @@ public sealed class PhysicsWorld
             return false;
         int cells = (int)cellsLong;
         int w = (int)width;
-        if (_cellStart.Length < cells + 1)
+        // Room past the last cell for the branch-free binning's idle writes (see BinCells).
+        if (_cellStart.Length < cells + w + 3)
         {
-            int n = Grow(_cellStart.Length, cells + 1);
+            int n = Grow(_cellStart.Length, cells + w + 3);
             _cellStart = new int[n];
             _cellFill = new int[n];
         }
-        if (_cellShapes.Length < entryCount)
+        if (_cellShapes.Length < entryCount + 1)
         {
-            int n = Grow(_cellShapes.Length, entryCount);
+            int n = Grow(_cellShapes.Length, entryCount + 1);
             _cellShapes = new int[n];
         }
         if (_boxes.Length < small)
@@ -322,23 +328,41 @@ public sealed class PhysicsWorld
                 CellX = g.MinX,
                 CellY = g.MinY,
                 Shape = i,
+                Kind = geometry[i].IsCircle ? 0 : geometry[i].CornerCount == 4 ? 1 : 4,
             };
         }
 
-        BinCells(small, minX, minY, w, cells);
+        BinCells(small, minX, minY, w, cells, entryCount);
         WalkCells(cells, w, minX, minY);
         return true;
     }
 
-    private void BinCells(int small, int minX, int minY, int w, int cells)
+    /// <summary>
+    /// Lists in each cell the shapes whose bounds cover it, in cell-copy order. A shape covering at most 2 × 2
+    /// cells (nearly all, as the cell follows the mean size) is binned without branches: the cells it does not
+    /// cover get a zero count and its copy goes to a spare slot, since at thousands of shapes the branches of
+    /// short loops of one or two steps are mostly mispredicted.
+    /// </summary>
+    private void BinCells(int small, int minX, int minY, int w, int cells, int spare)
     {
-        Span<int> start = _cellStart.AsSpan(0, cells + 1);
-        Span<int> fill = _cellFill.AsSpan(0, cells);
+        Span<int> start = _cellStart;
+        Span<int> fill = _cellFill;
         CellRect[] sortedRects = _sortedRects;
-        start.Clear();
+        start[..(cells + 1)].Clear();
         for (int k = 0; k < small; k++)
         {
             ref CellRect g = ref sortedRects[k];
+            int dx = g.MaxX - g.MinX;
+            int dy = g.MaxY - g.MinY;
+            int c = (g.MinY - minY) * w + g.MinX - minX + 1;
+            if ((dx | dy) <= 1)
+            {
+                start[c]++;
+                start[c + 1] += dx;
+                start[c + w] += dy;
+                start[c + w + 1] += dx & dy;
+                continue;
+            }
             for (int y = g.MinY; y <= g.MaxY; y++)
             {
                 int row = (y - minY) * w - minX + 1;
@@ -353,6 +377,23 @@ public sealed class PhysicsWorld
         for (int k = 0; k < small; k++)
         {
             ref CellRect g = ref sortedRects[k];
+            int dx = g.MaxX - g.MinX;
+            int dy = g.MaxY - g.MinY;
+            int c = (g.MinY - minY) * w + g.MinX - minX;
+            if ((dx | dy) <= 1)
+            {
+                shapes[fill[c]++] = k;
+                int right = fill[c + 1];
+                int up = fill[c + w];
+                int corner = fill[c + w + 1];
+                shapes[Pick(dx, right, spare)] = k;
+                shapes[Pick(dy, up, spare)] = k;
+                shapes[Pick(dx & dy, corner, spare)] = k;
+                fill[c + 1] = right + dx;
+                fill[c + w] = up + dy;
+                fill[c + w + 1] = corner + (dx & dy);
+                continue;
+            }
             for (int y = g.MinY; y <= g.MaxY; y++)
             {
                 int row = (y - minY) * w - minX;
@@ -362,39 +403,159 @@ public sealed class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// Tests every two shapes listed in a cell, then touch-tests the pairs whose bounds meet there.
+    /// </summary>
+    /// <remarks>
+    /// At thousands of shapes the cost of a walk over cells of one to six shapes is mispredicted branches
+    /// (the ends of the short loops, the outcome of each test), so the walk has none that depends on the
+    /// shapes: the cells holding two or more are listed first, and one loop then runs through every pair of
+    /// every listed cell, stepping to the next pair, the next first shape or the next cell by arithmetic.
+    /// Each pair is written to the list of its kinds (circles, four corners, other polygons) and kept by
+    /// advancing that list's end by one or zero; each list is then touch-tested by a loop of its own.
+    /// </remarks>
     private void WalkCells(int cells, int w, int minX, int minY)
     {
-        Span<int> start = _cellStart.AsSpan(0, cells + 1);
+        int[] start = _cellStart;
+        if (_pairCells.Length < cells + 1)
+            _pairCells = new CellSpan[Grow(_pairCells.Length, cells + 1)];
+        CellSpan[] listed = _pairCells;
+        int count = 0;
+        long tests = 0;
+        int height = cells / w;
+        for (int y = 0; y < height; y++)
+        {
+            int row = y * w;
+            for (int x = 0; x < w; x++)
+            {
+                int first = start[row + x];
+                int n = start[row + x + 1] - first;
+                listed[count] = new CellSpan { First = first, End = first + n, X = x + minX, Y = y + minY };
+                int pairs = n * (n - 1) / 2;
+                tests += pairs;
+                count += Bit(pairs > 0);
+            }
+        }
+        if (count == 0)
+            return;
+        // A spare entry, read (never used) after the last pair.
+        listed[count] = listed[count - 1];
+        int capacity = _candidates.Length / KindPairs;
+        Span<FoundPair> candidates = _candidates;
+        Span<int> ends = stackalloc int[KindPairs];
+        ends.Clear();
         int[] shapes = _cellShapes;
         CellBox[] boxes = _boxes;
 
-        for (int c = 0; c < cells; c++)
+        int cell = 0;
+        int p = listed[0].First;
+        int q = p + 1;
+        int end = listed[0].End;
+        int cx = listed[0].X;
+        int cy = listed[0].Y;
+        for (long t = 0; t < tests; t++)
         {
-            int first = start[c];
-            int end = start[c + 1];
-            if (end - first < 2)
-                continue;
-            int cx = c % w + minX;
-            int cy = c / w + minY;
-            for (int p = first; p < end; p++)
+            ref CellBox a = ref boxes[shapes[p]];
+            ref CellBox b = ref boxes[shapes[q]];
+            // The bounds meet, and this cell holds the corner of their common bounds (a pair sharing several
+            // cells is taken only there). Cells are monotonic in the coordinate, so that corner's cell is the
+            // larger of the two lower cells.
+            int meet = Bit(Vector128.LessThanOrEqualAll(a.Bounds, Far(b.Bounds)));
+            int here = Bit(Max(a.CellX, b.CellX) == cx) & Bit(Max(a.CellY, b.CellY) == cy);
+            // The lesser kind first, so that a circle leads its pair with a polygon.
+            int lead = Pick(Bit(a.Kind <= b.Kind), a.Shape, b.Shape);
+            int list = Min(a.Kind + b.Kind, KindPairs - 1);
+            ref int listEnd = ref ends[list];
+            candidates[list * capacity + listEnd] = new FoundPair { A = lead, B = a.Shape + b.Shape - lead };
+            listEnd += meet & here;
+            // Room for the next write (never taken in a steady world, so never mispredicted).
+            if (listEnd == capacity - 1)
             {
-                ref CellBox a = ref boxes[shapes[p]];
-                Vector128<float> aBounds = a.Bounds;
-                int ax = a.CellX;
-                int ay = a.CellY;
-                for (int q = p + 1; q < end; q++)
-                {
-                    ref CellBox b = ref boxes[shapes[q]];
-                    // One unpredictable branch per test in place of six: the bounds meet, and this cell holds the
-                    // corner of their common bounds (a pair sharing several cells is taken only there). Cells are
-                    // monotonic in the coordinate, so that corner's cell is the larger of the two lower cells.
-                    bool meet = Vector128.LessThanOrEqualAll(aBounds, Far(b.Bounds));
-                    bool here = (Math.Max(ax, b.CellX) == cx) & (Math.Max(ay, b.CellY) == cy);
-                    if (meet & here)
-                        Candidate(Math.Min(a.Shape, b.Shape), Math.Max(a.Shape, b.Shape));
-                }
+                capacity = GrowCandidates(ends, 2);
+                candidates = _candidates;
             }
+
+            int nextQ = q + 1;
+            int partnersDone = Bit(nextQ == end);
+            int nextP = p + partnersDone;
+            int cellDone = partnersDone & Bit(nextP + 1 == end);
+            ref CellSpan next = ref listed[cell + cellDone];
+            cell += cellDone;
+            p = Pick(cellDone, next.First, nextP);
+            q = Pick(cellDone, next.First + 1, Pick(partnersDone, nextP + 1, nextQ));
+            end = next.End;
+            cx = next.X;
+            cy = next.Y;
         }
+        TouchCandidates(ends, capacity);
+    }
+
+    private int GrowCandidates(Span<int> ends, int more)
+    {
+        int capacity = _candidates.Length / KindPairs;
+        int need = Math.Max(Math.Max(ends[0], ends[1]), Math.Max(ends[2], ends[3])) + more;
+        int grown = Grow(capacity, need);
+        var candidates = new FoundPair[grown * KindPairs];
+        for (int list = 0; list < KindPairs; list++)
+            Array.Copy(_candidates, list * capacity, candidates, list * grown, ends[list]);
+        _candidates = candidates;
+        return grown;
+    }
+
+    /// <summary>Touch tests of the candidate lists, each with one loop for its pair of kinds; touching pairs join the found ones.</summary>
+    private void TouchCandidates(ReadOnlySpan<int> ends, int capacity)
+    {
+        int total = ends[0] + ends[1] + ends[2] + ends[3];
+        if (_found.Length < _foundCount + total)
+            Array.Resize(ref _found, Grow(_found.Length, _foundCount + total));
+        FoundPair[] found = _found;
+        ShapeGeometry[] geometry = _geometry;
+        ReadOnlySpan<Vector2> corners = _corners.AsSpan(0, _cornerCount);
+        int n = _foundCount;
+
+        ReadOnlySpan<FoundPair> list = _candidates.AsSpan(0, ends[0]);
+        for (int k = 0; k < list.Length; k++)
+        {
+            ref ShapeGeometry a = ref geometry[list[k].A];
+            ref ShapeGeometry b = ref geometry[list[k].B];
+            float r = a.Radius + b.Radius;
+            bool touch = Vector2.DistanceSquared(a.Center, b.Center) <= r * r;
+            n = Keep(found, n, list[k], Bit(touch) & Bit(a.Body != b.Body));
+        }
+        list = _candidates.AsSpan(capacity, ends[1]);
+        for (int k = 0; k < list.Length; k++)
+        {
+            ref ShapeGeometry circle = ref geometry[list[k].A];
+            ref ShapeGeometry quad = ref geometry[list[k].B];
+            bool touch = Overlap.CircleQuad(circle.Center, circle.Radius, corners.Slice(quad.CornerStart, 4));
+            n = Keep(found, n, list[k], Bit(touch) & Bit(circle.Body != quad.Body));
+        }
+        list = _candidates.AsSpan(2 * capacity, ends[2]);
+        for (int k = 0; k < list.Length; k++)
+        {
+            ref ShapeGeometry a = ref geometry[list[k].A];
+            ref ShapeGeometry b = ref geometry[list[k].B];
+            bool touch = Overlap.QuadsTouch(corners.Slice(a.CornerStart, 4), corners.Slice(b.CornerStart, 4));
+            n = Keep(found, n, list[k], Bit(touch) & Bit(a.Body != b.Body));
+        }
+        list = _candidates.AsSpan(3 * capacity, ends[3]);
+        for (int k = 0; k < list.Length; k++)
+        {
+            ref ShapeGeometry a = ref geometry[list[k].A];
+            ref ShapeGeometry b = ref geometry[list[k].B];
+            if (a.Body != b.Body && Overlap.Touch(a, b, corners))
+                n = Keep(found, n, list[k], 1);
+        }
+        _foundCount = n;
+    }
+
+    /// <summary>Writes the pair (first shape first) and counts it only when kept.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Keep(FoundPair[] found, int n, FoundPair pair, int keep)
+    {
+        int first = Min(pair.A, pair.B);
+        found[n] = new FoundPair { A = first, B = pair.A + pair.B - first };
+        return n + keep;
     }
 
     private void PairsInGrid(int entryCount)
@@ -547,6 +708,30 @@ public sealed class PhysicsWorld
             });
         }
     }
+
+    // Branch-free forms for the hot loops (the JIT turns Math.Min, Math.Max and conditional expressions
+    // into branches). Operands are cells, shape indices and kinds, far from overflowing a difference.
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Bit(bool b) => Unsafe.As<bool, byte>(ref b);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Min(int a, int b)
+    {
+        int d = a - b;
+        return b + (d & (d >> 31));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Max(int a, int b)
+    {
+        int d = a - b;
+        return a - (d & (d >> 31));
+    }
+
+    /// <summary><paramref name="one"/> when <paramref name="bit"/> is 1, <paramref name="zero"/> when it is 0, without a branch.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Pick(int bit, int one, int zero) => zero + ((one - zero) & -bit);
 
     private static long Key(Shape a, Shape b) => Key(a.Id, b.Id);
 
@@ -701,6 +886,9 @@ public sealed class PhysicsWorld
         public int CellX;
         public int CellY;
         public int Shape;
+
+        /// <summary>0 a circle, 1 four corners, 4 any other polygon: the sum of two names their candidate list.</summary>
+        public int Kind;
     }
 
     /// <summary>
@@ -726,6 +914,15 @@ public sealed class PhysicsWorld
         public int MaxX;
         public int MaxY;
         public bool Large;
+    }
+
+    /// <summary>A grid cell's shapes (<see cref="First"/> up to <see cref="End"/> in the cell lists) and its coordinates.</summary>
+    private struct CellSpan
+    {
+        public int First;
+        public int End;
+        public int X;
+        public int Y;
     }
 
     private struct FoundPair
