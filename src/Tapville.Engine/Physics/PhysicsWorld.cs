@@ -35,17 +35,21 @@ public sealed class PhysicsWorld
     /// <summary>Candidate lists of the grid walk: circle–circle, circle–four corners, four–four, any other.</summary>
     private const int KindPairs = 4;
 
+    /// <summary>How many reports ahead the dispatch reads what it will need (see <see cref="Warm"/>).</summary>
+    private const int WarmAhead = 4;
+
     private static readonly Comparison<Shape> ShapeOrder = Shape.CompareOrder;
 
     private readonly List<Shape> _shapes = new();
-    private readonly List<Component> _recipients = new();
+    private Recipient[] _recipients = new Recipient[8];
+    private int _warmed;
     private PairSet _previous = new();
     private PairSet _current = new();
     private int _nextId;
     private bool _orderDirty;
 
     // Per-step working sets, grown on demand and kept, so that a steady world allocates nothing.
-    private Shape[] _live = new Shape[64];
+    private LiveShape[] _live = new LiveShape[64];
     private ShapeGeometry[] _geometry = new ShapeGeometry[64];
     private Bounds[] _bounds = new Bounds[64];
     private CellRect[] _rects = new CellRect[64];
@@ -67,6 +71,7 @@ public sealed class PhysicsWorld
     private int _reportCount;
     private FoundPair[] _found = new FoundPair[64];
     private FoundPair[] _sortedFound = new FoundPair[64];
+    private FoundPair[] _bySecond = new FoundPair[64];
     private int _foundCount;
     private FoundPair[] _candidates = new FoundPair[KindPairs * 64];
     private CellSpan[] _pairCells = new CellSpan[64];
@@ -155,7 +160,7 @@ public sealed class PhysicsWorld
         if (_live.Length < shapes.Count)
         {
             int n = Grow(_live.Length, shapes.Count);
-            _live = new Shape[n];
+            _live = new LiveShape[n];
             _geometry = new ShapeGeometry[n];
             _bounds = new Bounds[n];
             _rects = new CellRect[n];
@@ -180,11 +185,9 @@ public sealed class PhysicsWorld
             if (!s.BuildWorld(o.WorldMatrix, o.LossyScale, _corners.AsSpan(_cornerCount), ref g))
                 continue;
             g.Body = o.GetComponentInAncestors<Body>()?.Object ?? o;
-            g.Id = s.Id;
-            g.Serial = o.Serial;
             _bounds[_liveCount] = new Bounds { Min = g.Min, Max = g.Max };
             _cornerCount += g.CornerCount;
-            _live[_liveCount++] = s;
+            _live[_liveCount++] = new LiveShape { Shape = s, Body = g.Body, Serial = o.Serial, Id = s.Id };
         }
         if (kept < shapes.Count)
             shapes.RemoveRange(kept, shapes.Count - kept);
@@ -665,46 +668,48 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>
-    /// Puts the touching pairs in shape order (first shape, then second) and records them: a counting sort
-    /// on the first shape, then an insertion sort of each shape's few partners.
+    /// Puts the touching pairs in shape order (first shape, then second) and records them: two stable counting
+    /// sorts, on the second shape and then on the first, which have no branch that depends on the pairs.
     /// </summary>
     private void SortFound()
     {
         int n = _foundCount;
         if (n == 0)
             return;
-        if (_firstStart.Length < _liveCount + 1)
-            _firstStart = new int[Grow(_firstStart.Length, _liveCount + 1)];
+        int live = _liveCount;
+        if (_firstStart.Length < live + 1)
+            _firstStart = new int[Grow(_firstStart.Length, live + 1)];
         if (_sortedFound.Length < n)
+        {
             _sortedFound = new FoundPair[Grow(_sortedFound.Length, n)];
-        Span<int> start = _firstStart.AsSpan(0, _liveCount + 1);
-        start.Clear();
+            _bySecond = new FoundPair[_sortedFound.Length];
+        }
+        Span<int> start = _firstStart.AsSpan(0, live + 1);
         FoundPair[] found = _found;
+        FoundPair[] bySecond = _bySecond;
+        start.Clear();
+        for (int k = 0; k < n; k++)
+            start[found[k].B + 1]++;
+        for (int i = 0; i < live; i++)
+            start[i + 1] += start[i];
+        for (int k = 0; k < n; k++)
+            bySecond[start[found[k].B]++] = found[k];
+        start.Clear();
         for (int k = 0; k < n; k++)
             start[found[k].A + 1]++;
-        for (int i = 0; i < _liveCount; i++)
+        for (int i = 0; i < live; i++)
             start[i + 1] += start[i];
         FoundPair[] sorted = _sortedFound;
         for (int k = 0; k < n; k++)
-            sorted[start[found[k].A]++] = found[k];
-        for (int k = 1; k < n; k++)
-        {
-            FoundPair v = sorted[k];
-            int m = k - 1;
-            while (m >= 0 && sorted[m].A == v.A && sorted[m].B > v.B)
-            {
-                sorted[m + 1] = sorted[m];
-                m--;
-            }
-            sorted[m + 1] = v;
-        }
+            sorted[start[bySecond[k].A]++] = bySecond[k];
+        LiveShape[] shapes = _live;
         for (int k = 0; k < n; k++)
         {
-            ref ShapeGeometry gi = ref _geometry[sorted[k].A];
-            ref ShapeGeometry gj = ref _geometry[sorted[k].B];
-            _current.Add(Key(gi.Id, gj.Id), new ContactPair
+            ref LiveShape a = ref shapes[sorted[k].A];
+            ref LiveShape b = ref shapes[sorted[k].B];
+            _current.Add(Key(a.Id, b.Id), new ContactPair
             {
-                A = _live[sorted[k].A], B = _live[sorted[k].B], BodyA = gi.Body, BodyB = gj.Body, SerialA = gi.Serial, SerialB = gj.Serial,
+                A = a.Shape, B = b.Shape, BodyA = a.Body, BodyB = b.Body, SerialA = a.Serial, SerialB = b.Serial,
             });
         }
     }
@@ -813,14 +818,36 @@ public sealed class PhysicsWorld
 
     private void Dispatch()
     {
-        for (int i = 0; i < _reportCount; i++)
+        ContactPair[] reports = _reports;
+        int count = _reportCount;
+        for (int i = 0; i < count; i++)
         {
-            ContactPair r = _reports[i];
+            if (i + WarmAhead < count)
+                Warm(reports[i + WarmAhead]);
+            ContactPair r = reports[i];
             Tell(r.Kind, r.A, r.B, r.BodyA);
             Tell(r.Kind, r.B, r.A, r.BodyB);
         }
         Array.Clear(_reports, 0, _reportCount);
         _reportCount = 0;
+    }
+
+    /// <summary>
+    /// Reads ahead what telling a later report will read (each side's object, its component list and last
+    /// component), so that at thousands of shapes those cache misses overlap with the listeners running now
+    /// instead of stalling them one after another.
+    /// </summary>
+    private void Warm(in ContactPair r)
+    {
+        _warmed += Touch(r.A.Object) + Touch(r.B.Object);
+    }
+
+    private static int Touch(SceneObject? o)
+    {
+        if (o?.Components is not List<Component> list)
+            return 0;
+        ReadOnlySpan<Component> components = CollectionsMarshal.AsSpan(list);
+        return components.Length == 0 ? 0 : components[^1].Enabled ? 1 : 2;
     }
 
     private void Tell(ContactKind kind, Shape own, Shape other, SceneObject body)
@@ -835,14 +862,26 @@ public sealed class PhysicsWorld
 
     private void TellObject(ContactKind kind, SceneObject o, ContactReport report)
     {
-        // A listener may add or remove components of this object while being told.
-        var recipients = _recipients;
-        var components = o.Components;
-        for (int i = 0; i < components.Count; i++)
-            recipients.Add(components[i]);
-        for (int i = 0; i < recipients.Count; i++)
+        // A listener may add or remove components of this object while being told, so they are told from a copy.
+        int count = o.Components.Count;
+        if (_recipients.Length < count)
+            _recipients = new Recipient[Grow(_recipients.Length, count)];
+        Recipient[] recipients = _recipients;
+        if (o.Components is List<Component> list)
         {
-            Component c = recipients[i];
+            ReadOnlySpan<Component> components = CollectionsMarshal.AsSpan(list);
+            for (int i = 0; i < components.Length; i++)
+                recipients[i].Component = components[i];
+        }
+        else
+        {
+            for (int i = 0; i < count; i++)
+                recipients[i].Component = o.Components[i];
+        }
+        for (int i = 0; i < count; i++)
+        {
+            Component c = recipients[i].Component;
+            recipients[i].Component = null!;
             if (!c.IsAttached || !c.IsCreated)
                 continue;
             try
@@ -865,7 +904,12 @@ public sealed class PhysicsWorld
                 Host.Log.Write($"{c}: contact report failed", e);
             }
         }
-        recipients.Clear();
+    }
+
+    /// <summary>A component to tell, in a struct so that storing it skips the covariance check of an array of a class.</summary>
+    private struct Recipient
+    {
+        public Component Component;
     }
 
     /// <summary>One grid cell of a shape.</summary>
@@ -914,6 +958,18 @@ public sealed class PhysicsWorld
         public int MaxX;
         public int MaxY;
         public bool Large;
+    }
+
+    /// <summary>
+    /// What a contact report needs of a live shape, in 32 bytes apart from its outline, so that recording a
+    /// step's pairs reads little memory.
+    /// </summary>
+    private struct LiveShape
+    {
+        public Shape Shape;
+        public SceneObject Body;
+        public long Serial;
+        public int Id;
     }
 
     /// <summary>A grid cell's shapes (<see cref="First"/> up to <see cref="End"/> in the cell lists) and its coordinates.</summary>
