@@ -184,13 +184,37 @@ public sealed class PhysicsWorld
             g.CornerStart = _cornerCount;
             if (!s.BuildWorld(o.WorldMatrix, o.LossyScale, _corners.AsSpan(_cornerCount), ref g))
                 continue;
-            g.Body = o.GetComponentInAncestors<Body>()?.Object ?? o;
+            g.Body = BodyOf(o);
             _bounds[_liveCount] = new Bounds { Min = g.Min, Max = g.Max };
             _cornerCount += g.CornerCount;
             _live[_liveCount++] = new LiveShape { Shape = s, Body = g.Body, Serial = o.Serial, Id = s.Id };
         }
         if (kept < shapes.Count)
             shapes.RemoveRange(kept, shapes.Count - kept);
+    }
+
+    /// <summary>
+    /// The object of the nearest ancestor (the object included) carrying a <see cref="Body"/>, else the object:
+    /// as <see cref="SceneObject.GetComponentInAncestors{T}"/>, without its generic type tests.
+    /// </summary>
+    private static SceneObject BodyOf(SceneObject o)
+    {
+        for (SceneObject? a = o; a is not null; a = a.Parent)
+        {
+            if (a.Components is List<Component> list)
+            {
+                foreach (Component c in CollectionsMarshal.AsSpan(list))
+                {
+                    if (c is Body)
+                        return a;
+                }
+            }
+            else if (a.GetComponent<Body>() is not null)
+            {
+                return a;
+            }
+        }
+        return o;
     }
 
     // ------------------------------------------------------------ pairs
