@@ -67,7 +67,9 @@ public sealed class PhysicsWorld
     private int[] _bucketStart = new int[257];
     private int[] _bucketFill = new int[256];
     private int[] _large = new int[16];
-    private ContactPair[] _reports = new ContactPair[64];
+    private int[] _reports = new int[64];
+    private int _endCount;
+    private int _beginCount;
     private int _reportCount;
     private FoundPair[] _found = new FoundPair[64];
     private FoundPair[] _sortedFound = new FoundPair[64];
@@ -111,8 +113,8 @@ public sealed class PhysicsWorld
         FindPairs();
         CollectReports();
         (_previous, _current) = (_current, _previous);
-        _current.Clear();
         Dispatch();
+        _current.Clear();
     }
 
     /// <summary>
@@ -792,11 +794,14 @@ public sealed class PhysicsWorld
     /// </summary>
     private void CollectReports()
     {
-        _reportCount = 0;
         ReadOnlySpan<long> oldKeys = _previous.Keys;
         ReadOnlySpan<ContactPair> oldPairs = _previous.Pairs;
         ReadOnlySpan<long> newKeys = _current.Keys;
         Span<ContactPair> newPairs = _current.Pairs;
+        if (_reports.Length < oldKeys.Length + newKeys.Length)
+            _reports = new int[Grow(_reports.Length, oldKeys.Length + newKeys.Length)];
+        int[] reports = _reports;
+        int count = 0;
         int o = 0;
         int n = 0;
         while (o < oldKeys.Length && n < newKeys.Length)
@@ -804,7 +809,7 @@ public sealed class PhysicsWorld
             int c = ContactPair.CompareOrder(oldKeys[o], oldPairs[o], newKeys[n], newPairs[n]);
             if (c < 0)
             {
-                AddReport(oldPairs[o++], ContactKind.End);
+                reports[count++] = o++;
             }
             else if (c > 0)
             {
@@ -817,42 +822,46 @@ public sealed class PhysicsWorld
             }
         }
         while (o < oldKeys.Length)
-            AddReport(oldPairs[o++], ContactKind.End);
+            reports[count++] = o++;
         while (n < newKeys.Length)
             newPairs[n++].Kind = ContactKind.Begin;
+        _endCount = count;
         for (int k = 0; k < newPairs.Length; k++)
         {
-            if (newPairs[k].Kind == ContactKind.Begin)
-                AddReport(newPairs[k], ContactKind.Begin);
+            reports[count] = k;
+            count += Bit(newPairs[k].Kind == ContactKind.Begin);
         }
+        _beginCount = count - _endCount;
         for (int k = 0; k < newPairs.Length; k++)
         {
-            if (newPairs[k].Kind == ContactKind.Continue)
-                AddReport(newPairs[k], ContactKind.Continue);
+            reports[count] = k;
+            count += Bit(newPairs[k].Kind == ContactKind.Continue);
         }
+        _reportCount = count;
     }
 
-    private void AddReport(ContactPair pair, ContactKind kind)
-    {
-        if (_reports.Length == _reportCount)
-            Array.Resize(ref _reports, _reportCount * 2);
-        pair.Kind = kind;
-        _reports[_reportCount++] = pair;
-    }
-
+    /// <summary>
+    /// Tells the reports collected, each named by its place in a step's pairs: the ends first, from the last
+    /// step's pairs (by then in <see cref="_current"/>), then the begins and the continues, from this step's.
+    /// </summary>
     private void Dispatch()
     {
-        ContactPair[] reports = _reports;
+        int[] reports = _reports;
         int count = _reportCount;
+        int ends = _endCount;
+        int begins = ends + _beginCount;
+        ReadOnlySpan<ContactPair> ended = _current.Pairs;
+        ReadOnlySpan<ContactPair> kept = _previous.Pairs;
         for (int i = 0; i < count; i++)
         {
-            if (i + WarmAhead < count)
-                Warm(reports[i + WarmAhead]);
-            ContactPair r = reports[i];
-            Tell(r.Kind, r.A, r.B, r.BodyA);
-            Tell(r.Kind, r.B, r.A, r.BodyB);
+            int ahead = i + WarmAhead;
+            if (ahead < count)
+                Warm(ahead < ends ? ended[reports[ahead]] : kept[reports[ahead]]);
+            ContactPair r = i < ends ? ended[reports[i]] : kept[reports[i]];
+            ContactKind kind = i < ends ? ContactKind.End : i < begins ? ContactKind.Begin : ContactKind.Continue;
+            Tell(kind, r.A, r.B, r.BodyA);
+            Tell(kind, r.B, r.A, r.BodyB);
         }
-        Array.Clear(_reports, 0, _reportCount);
         _reportCount = 0;
     }
 
