@@ -35,14 +35,11 @@ public sealed class PhysicsWorld
     /// <summary>Candidate lists of the grid walk: circle–circle, circle–four corners, four–four, any other.</summary>
     private const int KindPairs = 4;
 
-    /// <summary>How many reports ahead the dispatch reads what it will need (see <see cref="Warm"/>).</summary>
-    private const int WarmAhead = 4;
 
     private static readonly Comparison<Shape> ShapeOrder = Shape.CompareOrder;
 
     private readonly List<Shape> _shapes = new();
     private Recipient[] _recipients = new Recipient[8];
-    private int _warmed;
     private PairSet _previous = new();
     private PairSet _current = new();
     private int _nextId;
@@ -854,33 +851,12 @@ public sealed class PhysicsWorld
         ReadOnlySpan<ContactPair> kept = _previous.Pairs;
         for (int i = 0; i < count; i++)
         {
-            int ahead = i + WarmAhead;
-            if (ahead < count)
-                Warm(ahead < ends ? ended[reports[ahead]] : kept[reports[ahead]]);
             ContactPair r = i < ends ? ended[reports[i]] : kept[reports[i]];
             ContactKind kind = i < ends ? ContactKind.End : i < begins ? ContactKind.Begin : ContactKind.Continue;
             Tell(kind, r.A, r.B, r.BodyA);
             Tell(kind, r.B, r.A, r.BodyB);
         }
         _reportCount = 0;
-    }
-
-    /// <summary>
-    /// Reads ahead what telling a later report will read (each side's object, its component list and last
-    /// component), so that at thousands of shapes those cache misses overlap with the listeners running now
-    /// instead of stalling them one after another.
-    /// </summary>
-    private void Warm(in ContactPair r)
-    {
-        _warmed += Touch(r.A.Object) + Touch(r.B.Object);
-    }
-
-    private static int Touch(SceneObject? o)
-    {
-        if (o?.Components is not List<Component> list)
-            return 0;
-        ReadOnlySpan<Component> components = CollectionsMarshal.AsSpan(list);
-        return components.Length == 0 ? 0 : components[^1].Enabled ? 1 : 2;
     }
 
     private void Tell(ContactKind kind, Shape own, Shape other, SceneObject body)
@@ -896,11 +872,12 @@ public sealed class PhysicsWorld
     private void TellObject(ContactKind kind, SceneObject o, ContactReport report)
     {
         // A listener may add or remove components of this object while being told, so they are told from a copy.
-        int count = o.Components.Count;
+        IReadOnlyList<Component> all = o.Components;
+        int count = all.Count;
         if (_recipients.Length < count)
             _recipients = new Recipient[Grow(_recipients.Length, count)];
         Recipient[] recipients = _recipients;
-        if (o.Components is List<Component> list)
+        if (all is List<Component> list)
         {
             ReadOnlySpan<Component> components = CollectionsMarshal.AsSpan(list);
             for (int i = 0; i < components.Length; i++)
@@ -909,7 +886,7 @@ public sealed class PhysicsWorld
         else
         {
             for (int i = 0; i < count; i++)
-                recipients[i].Component = o.Components[i];
+                recipients[i].Component = all[i];
         }
         for (int i = 0; i < count; i++)
         {
