@@ -35,11 +35,19 @@ public sealed class PhysicsWorld
     /// <summary>Candidate lists of the grid walk: circle–circle, circle–four corners, four–four, any other.</summary>
     private const int KindPairs = 4;
 
+    /// <summary>
+    /// How many reports ahead the dispatch reads each side's shape and object, whose addresses it holds:
+    /// at thousands of shapes those reads miss the cache, and issued early they overlap instead of stalling
+    /// the listeners one after another.
+    /// </summary>
+    private const int WarmAhead = 4;
+
 
     private static readonly Comparison<Shape> ShapeOrder = Shape.CompareOrder;
 
     private readonly List<Shape> _shapes = new();
     private Recipient[] _recipients = new Recipient[8];
+    private int _warmed;
     private PairSet _previous = new();
     private PairSet _current = new();
     private int _nextId;
@@ -172,7 +180,10 @@ public sealed class PhysicsWorld
             Shape s = shapes[i];
             if (!s.IsAttached || s.Object.IsDestroyed)
                 continue;
-            shapes[kept++] = s;
+            // Written back only once one has been dropped: a store into the list has a type check.
+            if (kept != i)
+                shapes[kept] = s;
+            kept++;
             if (!s.Enabled || !s.Object.ActiveInHierarchy)
                 continue;
             int need = _cornerCount + s.CornerCount;
@@ -849,13 +860,22 @@ public sealed class PhysicsWorld
         int begins = ends + _beginCount;
         ReadOnlySpan<ContactPair> ended = _current.Pairs;
         ReadOnlySpan<ContactPair> kept = _previous.Pairs;
+        int warmed = 0;
         for (int i = 0; i < count; i++)
         {
+            int ahead = i + WarmAhead;
+            if (ahead < count)
+            {
+                ref readonly ContactPair w = ref ahead < ends ? ref ended[reports[ahead]] : ref kept[reports[ahead]];
+                warmed += Bit(w.A.Enabled) + Bit(w.B.Enabled) + Bit(w.BodyA.IsDestroyed) + Bit(w.BodyB.IsDestroyed)
+                          + w.BodyA.Components.Count + w.BodyB.Components.Count;
+            }
             ContactPair r = i < ends ? ended[reports[i]] : kept[reports[i]];
             ContactKind kind = i < ends ? ContactKind.End : i < begins ? ContactKind.Begin : ContactKind.Continue;
             Tell(kind, r.A, r.B, r.BodyA);
             Tell(kind, r.B, r.A, r.BodyB);
         }
+        _warmed = warmed;
         _reportCount = 0;
     }
 
