@@ -891,49 +891,64 @@ public sealed class PhysicsWorld
 
     private void TellObject(ContactKind kind, SceneObject o, ContactReport report)
     {
-        // A listener may add or remove components of this object while being told, so they are told from a copy.
+        // A listener may add or remove components of this object while being told, so they are told from a
+        // copy: on the stack for the usual few (no write barriers, unlike a copy into the heap), else in an
+        // array kept for the purpose.
         IReadOnlyList<Component> all = o.Components;
         int count = all.Count;
+        if (count <= FewRecipients && all is List<Component> list)
+        {
+            var few = default(Recipients);
+            Span<Component> copy = few;
+            CollectionsMarshal.AsSpan(list).CopyTo(copy);
+            for (int i = 0; i < count; i++)
+                Tell(kind, copy[i], report);
+            return;
+        }
         if (_recipients.Length < count)
             _recipients = new Recipient[Grow(_recipients.Length, count)];
         Recipient[] recipients = _recipients;
-        if (all is List<Component> list)
-        {
-            ReadOnlySpan<Component> components = CollectionsMarshal.AsSpan(list);
-            for (int i = 0; i < components.Length; i++)
-                recipients[i].Component = components[i];
-        }
-        else
-        {
-            for (int i = 0; i < count; i++)
-                recipients[i].Component = all[i];
-        }
+        for (int i = 0; i < count; i++)
+            recipients[i].Component = all[i];
         for (int i = 0; i < count; i++)
         {
             Component c = recipients[i].Component;
             recipients[i].Component = null!;
-            if (!c.IsAttached || !c.IsCreated)
-                continue;
-            try
+            Tell(kind, c, report);
+        }
+    }
+
+    private void Tell(ContactKind kind, Component c, ContactReport report)
+    {
+        if (!c.IsAttached || !c.IsCreated)
+            return;
+        try
+        {
+            switch (kind)
             {
-                switch (kind)
-                {
-                    case ContactKind.Begin:
-                        c.OnContactBegin(report);
-                        break;
-                    case ContactKind.Continue:
-                        c.OnContactContinue(report);
-                        break;
-                    default:
-                        c.OnContactEnd(report);
-                        break;
-                }
-            }
-            catch (Exception e)
-            {
-                Host.Log.Write($"{c}: contact report failed", e);
+                case ContactKind.Begin:
+                    c.OnContactBegin(report);
+                    break;
+                case ContactKind.Continue:
+                    c.OnContactContinue(report);
+                    break;
+                default:
+                    c.OnContactEnd(report);
+                    break;
             }
         }
+        catch (Exception e)
+        {
+            Host.Log.Write($"{c}: contact report failed", e);
+        }
+    }
+
+    private const int FewRecipients = 8;
+
+    [System.Runtime.CompilerServices.InlineArray(FewRecipients)]
+    private struct Recipients
+    {
+        private Component _first;
     }
 
     /// <summary>A component to tell, in a struct so that storing it skips the covariance check of an array of a class.</summary>
