@@ -867,8 +867,7 @@ public sealed class PhysicsWorld
             if (ahead < count)
             {
                 ref readonly ContactPair w = ref ahead < ends ? ref ended[reports[ahead]] : ref kept[reports[ahead]];
-                warmed += Bit(w.A.Enabled) + Bit(w.B.Enabled) + Bit(w.BodyA.IsDestroyed) + Bit(w.BodyB.IsDestroyed)
-                          + w.BodyA.Components.Count + w.BodyB.Components.Count;
+                warmed += Bit(w.A.Enabled) + Bit(w.B.Enabled) + Peek(w.BodyA) + Peek(w.BodyB);
             }
             ContactPair r = i < ends ? ended[reports[i]] : kept[reports[i]];
             ContactKind kind = i < ends ? ContactKind.End : i < begins ? ContactKind.Begin : ContactKind.Continue;
@@ -877,6 +876,15 @@ public sealed class PhysicsWorld
         }
         _warmed = warmed;
         _reportCount = 0;
+    }
+
+    /// <summary>Reads what telling the object will read first: its flags, its component list and the list's last component.</summary>
+    private static int Peek(SceneObject o)
+    {
+        if (o.IsDestroyed || o.Components is not List<Component> list)
+            return 0;
+        ReadOnlySpan<Component> components = CollectionsMarshal.AsSpan(list);
+        return components.Length == 0 ? 0 : Bit(components[^1].Enabled);
     }
 
     private void Tell(ContactKind kind, Shape own, Shape other, SceneObject body)
