@@ -21,11 +21,12 @@ using Tapville.Engine.SceneGraph;
 /// is told on the shape's own object and then, if different, on its body's object; every created component
 /// there gets the call, each inside its own fault boundary.</para>
 /// <para>Candidate pairs come from a uniform hash grid over the shapes' bounds whose cell follows the mean
-/// shape size; shapes covering many cells are tested against all others instead. The grid is walked cell by
-/// cell over copies of the shapes laid out in cell order, so only pairs whose bounds meet visit their
-/// outlines; the pairs found are then put in shape order by a counting sort on the first shape, and one merge
-/// with the previous step's list tells begins, continues and ends apart. Every stage is linear in the number
-/// of shapes and contacts.</para>
+/// shape size; shapes covering many cells are tested against all others instead. The grid is walked over
+/// compact copies of the shapes' bounds laid out in cell order, so only pairs whose bounds meet visit their
+/// outlines; the pairs found are then put in shape order by counting sorts, and one merge with the previous
+/// step's list tells begins, continues and ends apart. Every stage is linear in the number of shapes and
+/// contacts, and the loops that visit every shape or pair do not branch on them (see
+/// <see cref="WalkCells"/>).</para>
 /// </remarks>
 public sealed class PhysicsWorld
 {
@@ -282,9 +283,9 @@ public sealed class PhysicsWorld
     /// entries (the usual case: a scene's shapes spread over its room). False when too sparse.
     /// </summary>
     /// <remarks>
-    /// The shapes' outlines, bounds and cells are first copied in the order of the cell holding their lower
-    /// corner (a counting sort), and the grid lists those copies, so the shapes tested together lie close
-    /// together in memory: at thousands of shapes the cost is cache misses, not arithmetic.
+    /// The shapes' bounds and cells are first copied in the order of the cell holding their lower corner (a
+    /// counting sort), and the grid lists those copies, so the shapes tested together lie close together in
+    /// memory.
     /// </remarks>
     private bool PairsInDenseGrid(int entryCount)
     {
