@@ -904,16 +904,18 @@ public sealed class PhysicsWorld
         // copy: on the stack for the usual few (no write barriers, unlike a copy into the heap), else in an
         // array kept for the purpose.
         IReadOnlyList<Component> all = o.Components;
-        int count = all.Count;
-        if (count <= FewRecipients && all is List<Component> list)
+        if (all is List<Component> list && list.Count <= FewRecipients)
         {
             var few = default(Recipients);
             Span<Component> copy = few;
-            CollectionsMarshal.AsSpan(list).CopyTo(copy);
-            for (int i = 0; i < count; i++)
+            ReadOnlySpan<Component> components = CollectionsMarshal.AsSpan(list);
+            for (int i = 0; i < components.Length; i++)
+                copy[i] = components[i];
+            for (int i = 0; i < components.Length; i++)
                 Tell(kind, copy[i], report);
             return;
         }
+        int count = all.Count;
         if (_recipients.Length < count)
             _recipients = new Recipient[Grow(_recipients.Length, count)];
         Recipient[] recipients = _recipients;
