@@ -48,6 +48,8 @@ public sealed class PhysicsWorld
 
     private readonly List<Shape> _shapes = new();
     private Recipient[] _recipients = new Recipient[8];
+
+    // The dispatch's reads ahead add up here, so that they are not dropped as unused.
     private int _warmed;
     private PairSet _previous = new();
     private PairSet _current = new();
