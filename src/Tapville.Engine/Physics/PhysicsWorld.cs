@@ -3,6 +3,7 @@ namespace Tapville.Engine.Physics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Tapville.Engine.Hosting;
 using Tapville.Engine.SceneGraph;
 
@@ -20,39 +21,52 @@ using Tapville.Engine.SceneGraph;
 /// is told on the shape's own object and then, if different, on its body's object; every created component
 /// there gets the call, each inside its own fault boundary.</para>
 /// <para>Candidate pairs come from a uniform hash grid over the shapes' bounds whose cell follows the mean
-/// shape size; shapes covering many cells are tested against all others instead. The grid is walked cell by
-/// cell over copies of the shapes laid out in cell order, so only pairs whose bounds meet visit their
-/// outlines; the pairs found are then put in shape order by a counting sort on the first shape, and one merge
-/// with the previous step's list tells begins, continues and ends apart. Every stage is linear in the number
-/// of shapes and contacts.</para>
+/// shape size; shapes covering many cells are tested against all others instead. The grid is walked over
+/// compact copies of the shapes' bounds laid out in cell order, so only pairs whose bounds meet visit their
+/// outlines; the pairs found are then put in shape order by counting sorts, and one merge with the previous
+/// step's list tells begins, continues and ends apart. Every stage is linear in the number of shapes and
+/// contacts, and the loops that visit every shape or pair do not branch on them (see
+/// <see cref="WalkCells"/>).</para>
 /// </remarks>
 public sealed class PhysicsWorld
 {
     private const int MaxCellsPerShape = 64;
     private const float CellLimit = 1e9f;
 
+    /// <summary>Candidate lists of the grid walk: circle–circle, circle–four corners, four–four, any other.</summary>
+    private const int KindPairs = 4;
+
+    /// <summary>
+    /// How many reports ahead the dispatch reads each side's shape and object, whose addresses it holds:
+    /// at thousands of shapes those reads miss the cache, and issued early they overlap instead of stalling
+    /// the listeners one after another.
+    /// </summary>
+    private const int WarmAhead = 4;
+
+
     private static readonly Comparison<Shape> ShapeOrder = Shape.CompareOrder;
 
     private readonly List<Shape> _shapes = new();
-    private readonly List<Component> _recipients = new();
+    private Recipient[] _recipients = new Recipient[8];
+
+    // The dispatch's reads ahead add up here, so that they are not dropped as unused.
+    private int _warmed;
     private PairSet _previous = new();
     private PairSet _current = new();
     private int _nextId;
     private bool _orderDirty;
 
     // Per-step working sets, grown on demand and kept, so that a steady world allocates nothing.
-    private Shape[] _live = new Shape[64];
+    private LiveShape[] _live = new LiveShape[64];
     private ShapeGeometry[] _geometry = new ShapeGeometry[64];
     private Bounds[] _bounds = new Bounds[64];
     private CellRect[] _rects = new CellRect[64];
     private int[] _cellStart = new int[65];
     private int[] _cellFill = new int[65];
     private int[] _cellShapes = new int[128];
-    private ShapeGeometry[] _sortedGeometry = new ShapeGeometry[64];
+    private CellBox[] _boxes = new CellBox[64];
     private CellRect[] _sortedRects = new CellRect[64];
-    private Bounds[] _sortedBounds = new Bounds[64];
     private int[] _sortedOrder = new int[64];
-    private Vector2[] _sortedCorners = new Vector2[256];
     private Vector2[] _corners = new Vector2[256];
     private int _liveCount;
     private int _cornerCount;
@@ -61,11 +75,16 @@ public sealed class PhysicsWorld
     private int[] _bucketStart = new int[257];
     private int[] _bucketFill = new int[256];
     private int[] _large = new int[16];
-    private ContactPair[] _reports = new ContactPair[64];
+    private int[] _reports = new int[64];
+    private int _endCount;
+    private int _beginCount;
     private int _reportCount;
     private FoundPair[] _found = new FoundPair[64];
     private FoundPair[] _sortedFound = new FoundPair[64];
+    private FoundPair[] _bySecond = new FoundPair[64];
     private int _foundCount;
+    private FoundPair[] _candidates = new FoundPair[KindPairs * 64];
+    private CellSpan[] _pairCells = new CellSpan[64];
     private int[] _firstStart = new int[65];
     private float _inverseCell = 1f;
     private Vector2[] _queryCorners = new Vector2[16];
@@ -102,8 +121,8 @@ public sealed class PhysicsWorld
         FindPairs();
         CollectReports();
         (_previous, _current) = (_current, _previous);
-        _current.Clear();
         Dispatch();
+        _current.Clear();
     }
 
     /// <summary>
@@ -151,7 +170,7 @@ public sealed class PhysicsWorld
         if (_live.Length < shapes.Count)
         {
             int n = Grow(_live.Length, shapes.Count);
-            _live = new Shape[n];
+            _live = new LiveShape[n];
             _geometry = new ShapeGeometry[n];
             _bounds = new Bounds[n];
             _rects = new CellRect[n];
@@ -164,7 +183,10 @@ public sealed class PhysicsWorld
             Shape s = shapes[i];
             if (!s.IsAttached || s.Object.IsDestroyed)
                 continue;
-            shapes[kept++] = s;
+            // Written back only once one has been dropped: a store into the list has a type check.
+            if (kept != i)
+                shapes[kept] = s;
+            kept++;
             if (!s.Enabled || !s.Object.ActiveInHierarchy)
                 continue;
             int need = _cornerCount + s.CornerCount;
@@ -175,15 +197,37 @@ public sealed class PhysicsWorld
             g.CornerStart = _cornerCount;
             if (!s.BuildWorld(o.WorldMatrix, o.LossyScale, _corners.AsSpan(_cornerCount), ref g))
                 continue;
-            g.Body = o.GetComponentInAncestors<Body>()?.Object ?? o;
-            g.Id = s.Id;
-            g.Serial = o.Serial;
+            g.Body = BodyOf(o);
             _bounds[_liveCount] = new Bounds { Min = g.Min, Max = g.Max };
             _cornerCount += g.CornerCount;
-            _live[_liveCount++] = s;
+            _live[_liveCount++] = new LiveShape { Shape = s, Body = g.Body, Serial = o.Serial, Id = s.Id };
         }
         if (kept < shapes.Count)
             shapes.RemoveRange(kept, shapes.Count - kept);
+    }
+
+    /// <summary>
+    /// The object of the nearest ancestor (the object included) carrying a <see cref="Body"/>, else the object:
+    /// as <see cref="SceneObject.GetComponentInAncestors{T}"/>, without its generic type tests.
+    /// </summary>
+    private static SceneObject BodyOf(SceneObject o)
+    {
+        for (SceneObject? a = o; a is not null; a = a.Parent)
+        {
+            if (a.Components is List<Component> list)
+            {
+                foreach (Component c in CollectionsMarshal.AsSpan(list))
+                {
+                    if (c is Body)
+                        return a;
+                }
+            }
+            else if (a.GetComponent<Body>() is not null)
+            {
+                return a;
+            }
+        }
+        return o;
     }
 
     // ------------------------------------------------------------ pairs
@@ -241,9 +285,9 @@ public sealed class PhysicsWorld
     /// entries (the usual case: a scene's shapes spread over its room). False when too sparse.
     /// </summary>
     /// <remarks>
-    /// The shapes' outlines, bounds and cells are first copied in the order of the cell holding their lower
-    /// corner (a counting sort), and the grid lists those copies, so the shapes tested together lie close
-    /// together in memory: at thousands of shapes the cost is cache misses, not arithmetic.
+    /// The shapes' bounds and cells are first copied in the order of the cell holding their lower corner (a
+    /// counting sort), and the grid lists those copies, so the shapes tested together lie close together in
+    /// memory.
     /// </remarks>
     private bool PairsInDenseGrid(int entryCount)
     {
@@ -269,27 +313,25 @@ public sealed class PhysicsWorld
             return false;
         int cells = (int)cellsLong;
         int w = (int)width;
-        if (_cellStart.Length < cells + 1)
+        // Room past the last cell for the branch-free binning's idle writes (see BinCells).
+        if (_cellStart.Length < cells + w + 3)
         {
-            int n = Grow(_cellStart.Length, cells + 1);
+            int n = Grow(_cellStart.Length, cells + w + 3);
             _cellStart = new int[n];
             _cellFill = new int[n];
         }
-        if (_cellShapes.Length < entryCount)
+        if (_cellShapes.Length < entryCount + 1)
         {
-            int n = Grow(_cellShapes.Length, entryCount);
+            int n = Grow(_cellShapes.Length, entryCount + 1);
             _cellShapes = new int[n];
         }
-        if (_sortedGeometry.Length < small)
+        if (_boxes.Length < small)
         {
-            int n = Grow(_sortedGeometry.Length, small);
-            _sortedGeometry = new ShapeGeometry[n];
+            int n = Grow(_boxes.Length, small);
+            _boxes = new CellBox[n];
             _sortedRects = new CellRect[n];
-            _sortedBounds = new Bounds[n];
             _sortedOrder = new int[n];
         }
-        if (_sortedCorners.Length < _cornerCount)
-            _sortedCorners = new Vector2[Grow(_sortedCorners.Length, _cornerCount)];
 
         // Shapes by the cell of their lower corner, stable, so shape order holds within a cell.
         Span<int> start = _cellStart.AsSpan(0, cells + 1);
@@ -311,30 +353,56 @@ public sealed class PhysicsWorld
             if (!g.Large)
                 order[fill[(g.MinY - minY) * w + g.MinX - minX]++] = i;
         }
-        ShapeGeometry[] sorted = _sortedGeometry;
+        CellBox[] boxes = _boxes;
         CellRect[] sortedRects = _sortedRects;
-        Bounds[] bounds = _sortedBounds;
-        Vector2[] corners = _corners;
-        Vector2[] sortedCorners = _sortedCorners;
-        int cornerCount = 0;
+        Bounds[] liveBounds = _bounds;
         for (int k = 0; k < small; k++)
         {
-            ref ShapeGeometry g = ref sorted[k];
-            g = geometry[order[k]];
-            sortedRects[k] = rects[order[k]];
-            bounds[k] = _bounds[order[k]];
-            if (g.CornerCount > 0)
+            int i = order[k];
+            ref CellRect g = ref sortedRects[k];
+            g = rects[i];
+            ref Bounds b = ref liveBounds[i];
+            boxes[k] = new CellBox
             {
-                Array.Copy(corners, g.CornerStart, sortedCorners, cornerCount, g.CornerCount);
-                g.CornerStart = cornerCount;
-                cornerCount += g.CornerCount;
-            }
+                Bounds = Vector128.Create(b.Min.X, b.Min.Y, -b.Max.X, -b.Max.Y),
+                CellX = g.MinX,
+                CellY = g.MinY,
+                Shape = i,
+                Kind = geometry[i].IsCircle ? 0 : geometry[i].CornerCount == 4 ? 1 : 4,
+            };
         }
 
-        start.Clear();
+        BinCells(small, minX, minY, w, cells, entryCount);
+        WalkCells(cells, w, minX, minY);
+        return true;
+    }
+
+    /// <summary>
+    /// Lists in each cell the shapes whose bounds cover it, in cell-copy order. A shape covering at most 2 × 2
+    /// cells (nearly all, as the cell follows the mean size) is binned without branches: the cells it does not
+    /// cover get a zero count and its copy goes to a spare slot, since at thousands of shapes the branches of
+    /// short loops of one or two steps are mostly mispredicted.
+    /// </summary>
+    private void BinCells(int small, int minX, int minY, int w, int cells, int spare)
+    {
+        Span<int> start = _cellStart;
+        Span<int> fill = _cellFill;
+        CellRect[] sortedRects = _sortedRects;
+        start[..(cells + 1)].Clear();
         for (int k = 0; k < small; k++)
         {
             ref CellRect g = ref sortedRects[k];
+            int dx = g.MaxX - g.MinX;
+            int dy = g.MaxY - g.MinY;
+            int c = (g.MinY - minY) * w + g.MinX - minX + 1;
+            if ((dx | dy) <= 1)
+            {
+                start[c]++;
+                start[c + 1] += dx;
+                start[c + w] += dy;
+                start[c + w + 1] += dx & dy;
+                continue;
+            }
             for (int y = g.MinY; y <= g.MaxY; y++)
             {
                 int row = (y - minY) * w - minX + 1;
@@ -349,6 +417,23 @@ public sealed class PhysicsWorld
         for (int k = 0; k < small; k++)
         {
             ref CellRect g = ref sortedRects[k];
+            int dx = g.MaxX - g.MinX;
+            int dy = g.MaxY - g.MinY;
+            int c = (g.MinY - minY) * w + g.MinX - minX;
+            if ((dx | dy) <= 1)
+            {
+                shapes[fill[c]++] = k;
+                int right = fill[c + 1];
+                int up = fill[c + w];
+                int corner = fill[c + w + 1];
+                shapes[Pick(dx, right, spare)] = k;
+                shapes[Pick(dy, up, spare)] = k;
+                shapes[Pick(dx & dy, corner, spare)] = k;
+                fill[c + 1] = right + dx;
+                fill[c + w] = up + dy;
+                fill[c + w + 1] = corner + (dx & dy);
+                continue;
+            }
             for (int y = g.MinY; y <= g.MaxY; y++)
             {
                 int row = (y - minY) * w - minX;
@@ -356,40 +441,161 @@ public sealed class PhysicsWorld
                     shapes[fill[row + x]++] = k;
             }
         }
+    }
 
-        ReadOnlySpan<Vector2> outline = sortedCorners.AsSpan(0, cornerCount);
-        for (int c = 0; c < cells; c++)
+    /// <summary>
+    /// Tests every two shapes listed in a cell, then touch-tests the pairs whose bounds meet there.
+    /// </summary>
+    /// <remarks>
+    /// At thousands of shapes the cost of a walk over cells of one to six shapes is mispredicted branches
+    /// (the ends of the short loops, the outcome of each test), so the walk has none that depends on the
+    /// shapes: the cells holding two or more are listed first, and one loop then runs through every pair of
+    /// every listed cell, stepping to the next pair, the next first shape or the next cell by arithmetic.
+    /// Each pair is written to the list of its kinds (circles, four corners, other polygons) and kept by
+    /// advancing that list's end by one or zero; each list is then touch-tested by a loop of its own.
+    /// </remarks>
+    private void WalkCells(int cells, int w, int minX, int minY)
+    {
+        int[] start = _cellStart;
+        if (_pairCells.Length < cells + 1)
+            _pairCells = new CellSpan[Grow(_pairCells.Length, cells + 1)];
+        CellSpan[] listed = _pairCells;
+        int count = 0;
+        long tests = 0;
+        int height = cells / w;
+        for (int y = 0; y < height; y++)
         {
-            int first = start[c];
-            int end = start[c + 1];
-            if (end - first < 2)
-                continue;
-            int cx = c % w + minX;
-            int cy = c / w + minY;
-            for (int p = first; p < end; p++)
+            int row = y * w;
+            for (int x = 0; x < w; x++)
             {
-                int i = shapes[p];
-                ref Bounds bp = ref bounds[i];
-                for (int q = p + 1; q < end; q++)
-                {
-                    int j = shapes[q];
-                    ref Bounds bq = ref bounds[j];
-                    if (bp.Min.X > bq.Max.X || bq.Min.X > bp.Max.X || bp.Min.Y > bq.Max.Y || bq.Min.Y > bp.Max.Y)
-                        continue;
-                    // A pair sharing several cells is taken only in the cell holding the corner of their common bounds.
-                    if (Cell(MathF.Max(bp.Min.X, bq.Min.X)) != cx || Cell(MathF.Max(bp.Min.Y, bq.Min.Y)) != cy)
-                        continue;
-                    ref ShapeGeometry gi = ref sorted[i];
-                    ref ShapeGeometry gj = ref sorted[j];
-                    if (gi.Body == gj.Body || !Overlap.Touch(gi, gj, outline))
-                        continue;
-                    int oi = order[i];
-                    int oj = order[j];
-                    AddFound(Math.Min(oi, oj), Math.Max(oi, oj));
-                }
+                int first = start[row + x];
+                int n = start[row + x + 1] - first;
+                listed[count] = new CellSpan { First = first, End = first + n, X = x + minX, Y = y + minY };
+                int pairs = n * (n - 1) / 2;
+                tests += pairs;
+                count += Bit(pairs > 0);
             }
         }
-        return true;
+        if (count == 0)
+            return;
+        // A spare entry, read (never used) after the last pair.
+        listed[count] = listed[count - 1];
+        int capacity = _candidates.Length / KindPairs;
+        Span<FoundPair> candidates = _candidates;
+        Span<int> ends = stackalloc int[KindPairs];
+        ends.Clear();
+        int[] shapes = _cellShapes;
+        CellBox[] boxes = _boxes;
+
+        int cell = 0;
+        int p = listed[0].First;
+        int q = p + 1;
+        int end = listed[0].End;
+        int cx = listed[0].X;
+        int cy = listed[0].Y;
+        for (long t = 0; t < tests; t++)
+        {
+            ref CellBox a = ref boxes[shapes[p]];
+            ref CellBox b = ref boxes[shapes[q]];
+            // The bounds meet, and this cell holds the corner of their common bounds (a pair sharing several
+            // cells is taken only there). Cells are monotonic in the coordinate, so that corner's cell is the
+            // larger of the two lower cells.
+            int meet = Bit(Vector128.LessThanOrEqualAll(a.Bounds, Far(b.Bounds)));
+            int here = Bit(Max(a.CellX, b.CellX) == cx) & Bit(Max(a.CellY, b.CellY) == cy);
+            // The lesser kind first, so that a circle leads its pair with a polygon.
+            int lead = Pick(Bit(a.Kind <= b.Kind), a.Shape, b.Shape);
+            int list = Min(a.Kind + b.Kind, KindPairs - 1);
+            ref int listEnd = ref ends[list];
+            candidates[list * capacity + listEnd] = new FoundPair { A = lead, B = a.Shape + b.Shape - lead };
+            listEnd += meet & here;
+            // Room for the next write (never taken in a steady world, so never mispredicted).
+            if (listEnd == capacity - 1)
+            {
+                capacity = GrowCandidates(ends, 2);
+                candidates = _candidates;
+            }
+
+            int nextQ = q + 1;
+            int partnersDone = Bit(nextQ == end);
+            int nextP = p + partnersDone;
+            int cellDone = partnersDone & Bit(nextP + 1 == end);
+            ref CellSpan next = ref listed[cell + cellDone];
+            cell += cellDone;
+            p = Pick(cellDone, next.First, nextP);
+            q = Pick(cellDone, next.First + 1, Pick(partnersDone, nextP + 1, nextQ));
+            end = next.End;
+            cx = next.X;
+            cy = next.Y;
+        }
+        TouchCandidates(ends, capacity);
+    }
+
+    private int GrowCandidates(Span<int> ends, int more)
+    {
+        int capacity = _candidates.Length / KindPairs;
+        int need = Math.Max(Math.Max(ends[0], ends[1]), Math.Max(ends[2], ends[3])) + more;
+        int grown = Grow(capacity, need);
+        var candidates = new FoundPair[grown * KindPairs];
+        for (int list = 0; list < KindPairs; list++)
+            Array.Copy(_candidates, list * capacity, candidates, list * grown, ends[list]);
+        _candidates = candidates;
+        return grown;
+    }
+
+    /// <summary>Touch tests of the candidate lists, each with one loop for its pair of kinds; touching pairs join the found ones.</summary>
+    private void TouchCandidates(ReadOnlySpan<int> ends, int capacity)
+    {
+        int total = ends[0] + ends[1] + ends[2] + ends[3];
+        if (_found.Length < _foundCount + total)
+            Array.Resize(ref _found, Grow(_found.Length, _foundCount + total));
+        FoundPair[] found = _found;
+        ShapeGeometry[] geometry = _geometry;
+        ReadOnlySpan<Vector2> corners = _corners.AsSpan(0, _cornerCount);
+        int n = _foundCount;
+
+        ReadOnlySpan<FoundPair> list = _candidates.AsSpan(0, ends[0]);
+        for (int k = 0; k < list.Length; k++)
+        {
+            ref ShapeGeometry a = ref geometry[list[k].A];
+            ref ShapeGeometry b = ref geometry[list[k].B];
+            float r = a.Radius + b.Radius;
+            bool touch = Vector2.DistanceSquared(a.Center, b.Center) <= r * r;
+            n = Keep(found, n, list[k], Bit(touch) & Bit(a.Body != b.Body));
+        }
+        list = _candidates.AsSpan(capacity, ends[1]);
+        for (int k = 0; k < list.Length; k++)
+        {
+            ref ShapeGeometry circle = ref geometry[list[k].A];
+            ref ShapeGeometry quad = ref geometry[list[k].B];
+            bool touch = Overlap.CircleQuad(circle.Center, circle.Radius, corners.Slice(quad.CornerStart, 4));
+            n = Keep(found, n, list[k], Bit(touch) & Bit(circle.Body != quad.Body));
+        }
+        list = _candidates.AsSpan(2 * capacity, ends[2]);
+        for (int k = 0; k < list.Length; k++)
+        {
+            ref ShapeGeometry a = ref geometry[list[k].A];
+            ref ShapeGeometry b = ref geometry[list[k].B];
+            bool touch = Overlap.QuadsTouch(corners.Slice(a.CornerStart, 4), corners.Slice(b.CornerStart, 4));
+            n = Keep(found, n, list[k], Bit(touch) & Bit(a.Body != b.Body));
+        }
+        list = _candidates.AsSpan(3 * capacity, ends[3]);
+        for (int k = 0; k < list.Length; k++)
+        {
+            ref ShapeGeometry a = ref geometry[list[k].A];
+            ref ShapeGeometry b = ref geometry[list[k].B];
+            if (a.Body != b.Body && Overlap.Touch(a, b, corners))
+                n = Keep(found, n, list[k], 1);
+        }
+        _foundCount = n;
+    }
+
+    /// <summary>Writes the pair (first shape first) and counts it only when kept.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Keep(FoundPair[] found, int n, FoundPair pair, int keep)
+    {
+        int first = Min(pair.A, pair.B);
+        found[n] = new FoundPair { A = first, B = pair.A + pair.B - first };
+        return n + keep;
     }
 
     private void PairsInGrid(int entryCount)
@@ -499,49 +705,75 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>
-    /// Puts the touching pairs in shape order (first shape, then second) and records them: a counting sort
-    /// on the first shape, then an insertion sort of each shape's few partners.
+    /// Puts the touching pairs in shape order (first shape, then second) and records them: two stable counting
+    /// sorts, on the second shape and then on the first, which have no branch that depends on the pairs.
     /// </summary>
     private void SortFound()
     {
         int n = _foundCount;
         if (n == 0)
             return;
-        if (_firstStart.Length < _liveCount + 1)
-            _firstStart = new int[Grow(_firstStart.Length, _liveCount + 1)];
+        int live = _liveCount;
+        if (_firstStart.Length < live + 1)
+            _firstStart = new int[Grow(_firstStart.Length, live + 1)];
         if (_sortedFound.Length < n)
+        {
             _sortedFound = new FoundPair[Grow(_sortedFound.Length, n)];
-        Span<int> start = _firstStart.AsSpan(0, _liveCount + 1);
-        start.Clear();
+            _bySecond = new FoundPair[_sortedFound.Length];
+        }
+        Span<int> start = _firstStart.AsSpan(0, live + 1);
         FoundPair[] found = _found;
+        FoundPair[] bySecond = _bySecond;
+        start.Clear();
+        for (int k = 0; k < n; k++)
+            start[found[k].B + 1]++;
+        for (int i = 0; i < live; i++)
+            start[i + 1] += start[i];
+        for (int k = 0; k < n; k++)
+            bySecond[start[found[k].B]++] = found[k];
+        start.Clear();
         for (int k = 0; k < n; k++)
             start[found[k].A + 1]++;
-        for (int i = 0; i < _liveCount; i++)
+        for (int i = 0; i < live; i++)
             start[i + 1] += start[i];
         FoundPair[] sorted = _sortedFound;
         for (int k = 0; k < n; k++)
-            sorted[start[found[k].A]++] = found[k];
-        for (int k = 1; k < n; k++)
-        {
-            FoundPair v = sorted[k];
-            int m = k - 1;
-            while (m >= 0 && sorted[m].A == v.A && sorted[m].B > v.B)
-            {
-                sorted[m + 1] = sorted[m];
-                m--;
-            }
-            sorted[m + 1] = v;
-        }
+            sorted[start[bySecond[k].A]++] = bySecond[k];
+        LiveShape[] shapes = _live;
         for (int k = 0; k < n; k++)
         {
-            ref ShapeGeometry gi = ref _geometry[sorted[k].A];
-            ref ShapeGeometry gj = ref _geometry[sorted[k].B];
-            _current.Add(Key(gi.Id, gj.Id), new ContactPair
+            ref LiveShape a = ref shapes[sorted[k].A];
+            ref LiveShape b = ref shapes[sorted[k].B];
+            _current.Add(Key(a.Id, b.Id), new ContactPair
             {
-                A = _live[sorted[k].A], B = _live[sorted[k].B], BodyA = gi.Body, BodyB = gj.Body, SerialA = gi.Serial, SerialB = gj.Serial,
+                A = a.Shape, B = b.Shape, BodyA = a.Body, BodyB = b.Body, SerialA = a.Serial, SerialB = b.Serial,
             });
         }
     }
+
+    // Branch-free forms for the hot loops (the JIT turns Math.Min, Math.Max and conditional expressions
+    // into branches). Operands are cells, shape indices and kinds, far from overflowing a difference.
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Bit(bool b) => Unsafe.As<bool, byte>(ref b);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Min(int a, int b)
+    {
+        int d = a - b;
+        return b + (d & (d >> 31));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Max(int a, int b)
+    {
+        int d = a - b;
+        return a - (d & (d >> 31));
+    }
+
+    /// <summary><paramref name="one"/> when <paramref name="bit"/> is 1, <paramref name="zero"/> when it is 0, without a branch.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Pick(int bit, int one, int zero) => zero + ((one - zero) & -bit);
 
     private static long Key(Shape a, Shape b) => Key(a.Id, b.Id);
 
@@ -573,11 +805,14 @@ public sealed class PhysicsWorld
     /// </summary>
     private void CollectReports()
     {
-        _reportCount = 0;
         ReadOnlySpan<long> oldKeys = _previous.Keys;
         ReadOnlySpan<ContactPair> oldPairs = _previous.Pairs;
         ReadOnlySpan<long> newKeys = _current.Keys;
         Span<ContactPair> newPairs = _current.Pairs;
+        if (_reports.Length < oldKeys.Length + newKeys.Length)
+            _reports = new int[Grow(_reports.Length, oldKeys.Length + newKeys.Length)];
+        int[] reports = _reports;
+        int count = 0;
         int o = 0;
         int n = 0;
         while (o < oldKeys.Length && n < newKeys.Length)
@@ -585,7 +820,7 @@ public sealed class PhysicsWorld
             int c = ContactPair.CompareOrder(oldKeys[o], oldPairs[o], newKeys[n], newPairs[n]);
             if (c < 0)
             {
-                AddReport(oldPairs[o++], ContactKind.End);
+                reports[count++] = o++;
             }
             else if (c > 0)
             {
@@ -598,39 +833,61 @@ public sealed class PhysicsWorld
             }
         }
         while (o < oldKeys.Length)
-            AddReport(oldPairs[o++], ContactKind.End);
+            reports[count++] = o++;
         while (n < newKeys.Length)
             newPairs[n++].Kind = ContactKind.Begin;
+        _endCount = count;
         for (int k = 0; k < newPairs.Length; k++)
         {
-            if (newPairs[k].Kind == ContactKind.Begin)
-                AddReport(newPairs[k], ContactKind.Begin);
+            reports[count] = k;
+            count += Bit(newPairs[k].Kind == ContactKind.Begin);
         }
+        _beginCount = count - _endCount;
         for (int k = 0; k < newPairs.Length; k++)
         {
-            if (newPairs[k].Kind == ContactKind.Continue)
-                AddReport(newPairs[k], ContactKind.Continue);
+            reports[count] = k;
+            count += Bit(newPairs[k].Kind == ContactKind.Continue);
         }
+        _reportCount = count;
     }
 
-    private void AddReport(ContactPair pair, ContactKind kind)
-    {
-        if (_reports.Length == _reportCount)
-            Array.Resize(ref _reports, _reportCount * 2);
-        pair.Kind = kind;
-        _reports[_reportCount++] = pair;
-    }
-
+    /// <summary>
+    /// Tells the reports collected, each named by its place in a step's pairs: the ends first, from the last
+    /// step's pairs (by then in <see cref="_current"/>), then the begins and the continues, from this step's.
+    /// </summary>
     private void Dispatch()
     {
-        for (int i = 0; i < _reportCount; i++)
+        int[] reports = _reports;
+        int count = _reportCount;
+        int ends = _endCount;
+        int begins = ends + _beginCount;
+        ReadOnlySpan<ContactPair> ended = _current.Pairs;
+        ReadOnlySpan<ContactPair> kept = _previous.Pairs;
+        int warmed = 0;
+        for (int i = 0; i < count; i++)
         {
-            ContactPair r = _reports[i];
-            Tell(r.Kind, r.A, r.B, r.BodyA);
-            Tell(r.Kind, r.B, r.A, r.BodyB);
+            int ahead = i + WarmAhead;
+            if (ahead < count)
+            {
+                ref readonly ContactPair w = ref ahead < ends ? ref ended[reports[ahead]] : ref kept[reports[ahead]];
+                warmed += Bit(w.A.Enabled) + Bit(w.B.Enabled) + Peek(w.BodyA) + Peek(w.BodyB);
+            }
+            ContactPair r = i < ends ? ended[reports[i]] : kept[reports[i]];
+            ContactKind kind = i < ends ? ContactKind.End : i < begins ? ContactKind.Begin : ContactKind.Continue;
+            Tell(kind, r.A, r.B, r.BodyA);
+            Tell(kind, r.B, r.A, r.BodyB);
         }
-        Array.Clear(_reports, 0, _reportCount);
+        _warmed = warmed;
         _reportCount = 0;
+    }
+
+    /// <summary>Reads what telling the object will read first: its flags, its component list and the list's last component.</summary>
+    private static int Peek(SceneObject o)
+    {
+        if (o.IsDestroyed || o.Components is not List<Component> list)
+            return 0;
+        ReadOnlySpan<Component> components = CollectionsMarshal.AsSpan(list);
+        return components.Length == 0 ? 0 : Bit(components[^1].Enabled);
     }
 
     private void Tell(ContactKind kind, Shape own, Shape other, SceneObject body)
@@ -645,37 +902,72 @@ public sealed class PhysicsWorld
 
     private void TellObject(ContactKind kind, SceneObject o, ContactReport report)
     {
-        // A listener may add or remove components of this object while being told.
-        var recipients = _recipients;
-        var components = o.Components;
-        for (int i = 0; i < components.Count; i++)
-            recipients.Add(components[i]);
-        for (int i = 0; i < recipients.Count; i++)
+        // A listener may add or remove components of this object while being told, so they are told from a
+        // copy: on the stack for the usual few (no write barriers, unlike a copy into the heap), else in an
+        // array kept for the purpose.
+        IReadOnlyList<Component> all = o.Components;
+        if (all is List<Component> list && list.Count <= FewRecipients)
         {
-            Component c = recipients[i];
-            if (!c.IsAttached || !c.IsCreated)
-                continue;
-            try
+            var few = default(Recipients);
+            Span<Component> copy = few;
+            ReadOnlySpan<Component> components = CollectionsMarshal.AsSpan(list);
+            for (int i = 0; i < components.Length; i++)
+                copy[i] = components[i];
+            for (int i = 0; i < components.Length; i++)
+                Tell(kind, copy[i], report);
+            return;
+        }
+        int count = all.Count;
+        if (_recipients.Length < count)
+            _recipients = new Recipient[Grow(_recipients.Length, count)];
+        Recipient[] recipients = _recipients;
+        for (int i = 0; i < count; i++)
+            recipients[i].Component = all[i];
+        for (int i = 0; i < count; i++)
+        {
+            Component c = recipients[i].Component;
+            recipients[i].Component = null!;
+            Tell(kind, c, report);
+        }
+    }
+
+    private void Tell(ContactKind kind, Component c, ContactReport report)
+    {
+        if (!c.IsAttached || !c.IsCreated)
+            return;
+        try
+        {
+            switch (kind)
             {
-                switch (kind)
-                {
-                    case ContactKind.Begin:
-                        c.OnContactBegin(report);
-                        break;
-                    case ContactKind.Continue:
-                        c.OnContactContinue(report);
-                        break;
-                    default:
-                        c.OnContactEnd(report);
-                        break;
-                }
-            }
-            catch (Exception e)
-            {
-                Host.Log.Write($"{c}: contact report failed", e);
+                case ContactKind.Begin:
+                    c.OnContactBegin(report);
+                    break;
+                case ContactKind.Continue:
+                    c.OnContactContinue(report);
+                    break;
+                default:
+                    c.OnContactEnd(report);
+                    break;
             }
         }
-        recipients.Clear();
+        catch (Exception e)
+        {
+            Host.Log.Write($"{c}: contact report failed", e);
+        }
+    }
+
+    private const int FewRecipients = 8;
+
+    [System.Runtime.CompilerServices.InlineArray(FewRecipients)]
+    private struct Recipients
+    {
+        private Component _first;
+    }
+
+    /// <summary>A component to tell, in a struct so that storing it skips the covariance check of an array of a class.</summary>
+    private struct Recipient
+    {
+        public Component Component;
     }
 
     /// <summary>One grid cell of a shape.</summary>
@@ -685,6 +977,29 @@ public sealed class PhysicsWorld
         public int X;
         public int Y;
     }
+
+    /// <summary>
+    /// A live shape's bounds as (min x, min y, −max x, −max y), the cell of its lower corner and its index among
+    /// the live shapes: what the grid walk reads of every shape it meets, in 32 bytes free of references.
+    /// </summary>
+    private struct CellBox
+    {
+        public Vector128<float> Bounds;
+        public int CellX;
+        public int CellY;
+        public int Shape;
+
+        /// <summary>0 a circle, 1 four corners, 4 any other polygon: the sum of two names their candidate list.</summary>
+        public int Kind;
+    }
+
+    /// <summary>
+    /// (max x, max y, −min x, −min y) of bounds held as in <see cref="CellBox.Bounds"/>: two bounds meet when
+    /// every lane of one is at most that lane of the other's far corners. Negation is exact, so this is the
+    /// same four comparisons as on the plain coordinates.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<float> Far(Vector128<float> bounds) => -Vector128.Shuffle(bounds, Vector128.Create(2, 3, 0, 1));
 
     /// <summary>A live shape's bounds, packed apart from its outline so that the grid walk touches little memory.</summary>
     private struct Bounds
@@ -701,6 +1016,27 @@ public sealed class PhysicsWorld
         public int MaxX;
         public int MaxY;
         public bool Large;
+    }
+
+    /// <summary>
+    /// What a contact report needs of a live shape, in 32 bytes apart from its outline, so that recording a
+    /// step's pairs reads little memory.
+    /// </summary>
+    private struct LiveShape
+    {
+        public Shape Shape;
+        public SceneObject Body;
+        public long Serial;
+        public int Id;
+    }
+
+    /// <summary>A grid cell's shapes (<see cref="First"/> up to <see cref="End"/> in the cell lists) and its coordinates.</summary>
+    private struct CellSpan
+    {
+        public int First;
+        public int End;
+        public int X;
+        public int Y;
     }
 
     private struct FoundPair

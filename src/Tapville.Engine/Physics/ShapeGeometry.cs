@@ -14,12 +14,6 @@ internal struct ShapeGeometry
     public Vector2 Min;
     public Vector2 Max;
 
-    /// <summary>The shape's registration number, copied here so that pairing never has to visit the shape.</summary>
-    public int Id;
-
-    /// <summary>The creation serial of the shape's object; with <see cref="Id"/>, the shape order.</summary>
-    public long Serial;
-
     /// <summary>The object standing for the shape's body; shapes with the same one never touch.</summary>
     public SceneObject Body;
 }

@@ -90,6 +90,45 @@ public class BroadphaseTests
         }
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void AHeapOfShapesOnOneSpotTouchesEveryOtherAndLetsGoOfAll(int kinds)
+    {
+        // Hundreds in one grid cell: every working list of the step outgrows the size it started with, in
+        // one step; kinds 1 mixes circles, boxes and triangles so that each kind of pair is among them. Each
+        // outline holds a disc of radius 0.3 around its object, and the objects lie within 0.24 of each other.
+        const int count = 240;
+        var shapes = new List<Shape>();
+        var host = TestHost.WithScene(scene =>
+        {
+            for (int i = 0; i < count; i++)
+            {
+                var o = new SceneObject($"S{i}") { LocalPosition = new Vector3(i * 0.001f, 0, 0), LocalAngle = i };
+                Shape s = kinds == 0 || i % 3 == 0
+                    ? new CircleShape(0.5f)
+                    : i % 3 == 1 ? new BoxShape(Vector2.One) : new PolygonShape(new Vector2(-0.5f, -0.5f), new Vector2(0.5f, -0.5f), new Vector2(0, 0.5f));
+                shapes.Add(o.AddComponent(s));
+                scene.Add(o);
+            }
+        });
+        var heard = new List<(SceneObject, ContactKind, Shape, Shape)>();
+        shapes[0].Object.AddComponent(new Journal(heard));
+
+        host.Physics.Step();
+        Assert.Equal(count * (count - 1) / 2, host.Physics.ContactCount);
+        Assert.Equal(count - 1, heard.Count(h => h.Item2 == ContactKind.Begin));
+        Assert.True(host.Physics.AreTouching(shapes[count - 1], shapes[0]));
+
+        foreach (Shape s in shapes)
+            s.Object.LocalPosition += new Vector3(0, 10 * shapes.IndexOf(s), 0);
+        heard.Clear();
+        host.Physics.Step();
+        Assert.Equal(0, host.Physics.ContactCount);
+        Assert.Equal(count - 1, heard.Count(h => h.Item2 == ContactKind.End));
+        Assert.Equal(count - 1, heard.Count);
+    }
+
     [Fact]
     public void ShapesFarApartArePairedWithinTheirClustersOnly()
     {

@@ -135,4 +135,45 @@ public class GeometryTests
         Assert.Equal(4, new PolygonShape(new(0, 0), new(0, 1), new(1, 1), new(1, 0)).Points.Count);
         Assert.Equal(5, new PolygonShape(new(0, 0), new(1, 0), new(2, 0), new(2, 2), new(0, 2)).Points.Count);
     }
+
+    [Theory]
+    [InlineData(21, false)]
+    [InlineData(22, true)]
+    public void FourCornerTestsAnswerAsTheEdgeByEdgeTests(int seed, bool onLattice)
+    {
+        // On the lattice, boxes and circles sit on whole and half units, so edges, corners and tangents meet
+        // exactly and every tie in the comparisons is exercised; off it, outlines turn freely.
+        var rng = new Random(seed);
+        float R(float lo, float hi) => lo + (float)rng.NextDouble() * (hi - lo);
+        float L(int range) => rng.Next(-range * 2, range * 2 + 1) * 0.5f;
+        var corners = new Vector2[8];
+        ShapeGeometry Outline(int at)
+        {
+            var o = onLattice
+                ? At(L(2), L(2), rng.Next(4) * 90f, rng.Next(1, 3), rng.Next(1, 3))
+                : At(R(-1.5f, 1.5f), R(-1.5f, 1.5f), R(0, 360), R(0.3f, 2), R(0.3f, 2));
+            Shape s = rng.Next(3) == 0
+                ? new CircleShape(onLattice ? rng.Next(1, 4) * 0.5f : R(0.1f, 1.2f))
+                : rng.Next(4) == 0
+                    ? new PolygonShape(new Vector2(-0.5f, -0.5f), new Vector2(0.5f, -0.5f), new Vector2(0.6f, 0.6f), new Vector2(-0.5f, 0.5f))
+                    : new BoxShape(onLattice ? new Vector2(rng.Next(1, 4), rng.Next(1, 4)) : new Vector2(R(0.2f, 2), R(0.2f, 2)));
+            o.AddComponent(s);
+            var g = new ShapeGeometry { CornerStart = at };
+            Assert.True(s.BuildWorld(o.WorldMatrix, o.LossyScale, corners.AsSpan(at), ref g));
+            return g;
+        }
+
+        int touching = 0;
+        for (int n = 0; n < 20_000; n++)
+        {
+            ShapeGeometry a = Outline(0);
+            ShapeGeometry b = Outline(4);
+            bool expected = Overlap.TouchEdgeByEdge(a, b, corners);
+            Assert.True(expected == Overlap.Touch(a, b, corners), $"seed {seed}, case {n}");
+            Assert.Equal(expected, Overlap.Touch(b, a, corners));
+            if (expected)
+                touching++;
+        }
+        Assert.InRange(touching, 4_000, 16_000);
+    }
 }
