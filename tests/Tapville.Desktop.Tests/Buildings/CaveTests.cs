@@ -3,7 +3,6 @@ namespace Tapville.Desktop.Tests.Buildings;
 using System.Numerics;
 using System.Text.Json;
 using Tapville.Desktop.Tests.Content;
-using Tapville.Desktop.Tests.Executable;
 using Tapville.Engine.Drawing;
 using Tapville.Engine.Hosting;
 using Tapville.Engine.SceneGraph;
@@ -23,13 +22,7 @@ public sealed class CaveTests : IDisposable
     [Fact]
     public async Task A_play_through_opens_the_grotto_roosts_a_bat_wakes_the_bear_and_fills_the_chest_with_gems()
     {
-        string dump = Path.Combine(_temp, "dump.json");
-        string script = Path.Combine(RepoPaths.Root, "tests", "Tapville.Desktop.Tests", "Buildings", "cave-play.json");
-        var run = await GameProcess.RunHeadless(_temp, "--content", RepoPaths.Content, "--scene", "Cave", "--seed", "2",
-            "--replay", script, "--dump", dump);
-        Assert.True(run.ExitCode == 0, run.ToString());
-        using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(dump));
-        var snaps = doc.RootElement.EnumerateArray().ToDictionary(s => s.GetProperty("label").GetString()!);
+        Dictionary<string, JsonElement> snaps = await Play(_temp, "Cave", "cave-play.json", 2);
 
         Assert.Equal(1, Viewer(snaps["boat afloat"], "Boat").GetProperty("state").GetInt32());
         // Carry: Lolo sits in the boat, Pimbo sleeps in her bag with the night cap on.

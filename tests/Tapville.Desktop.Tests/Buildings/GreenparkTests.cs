@@ -1,7 +1,7 @@
 namespace Tapville.Desktop.Tests.Buildings;
 
 using System.Text.Json;
-using Tapville.Desktop.Tests.Executable;
+using static Tapville.Desktop.Tests.Buildings.RoomTesting;
 
 /// <summary>
 /// Greenpark played through by the shipped program, headless: the radio swaps the tunes, the tree hands out its
@@ -23,12 +23,12 @@ public sealed class GreenparkTests : IDisposable
     [Fact]
     public async Task Carry_fill_reward_and_surprise_end_with_everything_where_it_was_put_and_inside_the_room()
     {
-        Dictionary<string, JsonElement> dumps = await Play(Path.Combine(RepoPaths.Root, "tests", "Tapville.Desktop.Tests", "Buildings", "greenpark-play.json"));
+        Dictionary<string, JsonElement> dumps = await Play(_temp, "Greenpark", "greenpark-play.json", 1);
 
         // Before the basket is full a tap only makes the hedgehog stir in his sleep.
         JsonElement stirs = dumps["hedgehog stirs"];
         Assert.Equal((0, 1), (Viewer(stirs, "Hedgehog").GetProperty("animState").GetInt32(), Viewer(stirs, "Hedgehog").GetProperty("subAnimState1").GetInt32()));
-        Assert.Equal("greenpark/leaves-heap", Obj(stirs, "Leaves").GetProperty("sprite").GetString());
+        Assert.Equal("greenpark/leaves-heap", Object(stirs, "Leaves").GetProperty("sprite").GetString());
 
         Assert.Equal([("music/greenpark", false), ("music/greenpark-radio", true)], Music(dumps["radio on"]));
         Assert.Equal([("music/greenpark", true), ("music/greenpark-radio", false)], Music(dumps["radio off"]));
@@ -39,7 +39,7 @@ public sealed class GreenparkTests : IDisposable
         (string Name, float Dx, float Dy)[] branches = [("Apple3", -1.2f, -0.7f), ("Pear1", 1.1f, -0.3f), ("Apple4", -0.4f, -1.3f), ("Pear2", 0.7f, -1.45f)];
         foreach ((string name, float dx, float dy) in branches)
         {
-            JsonElement fruit = Obj(gave, "Tree/" + name);
+            JsonElement fruit = Object(gave, "Tree/" + name);
             Assert.True(fruit.GetProperty("activeInHierarchy").GetBoolean(), name + " was not handed out");
             // A glide ends within 0.01 of its aim.
             Assert.InRange(fruit.GetProperty("localPosition")[0].GetSingle(), dx - 0.02f, dx + 0.02f);
@@ -54,7 +54,7 @@ public sealed class GreenparkTests : IDisposable
         Assert.Equal((6, 6), (basket.GetProperty("state").GetInt32(), basket.GetProperty("containerInsides").GetInt32()));
         Assert.Equal(["playSFX"], basket.GetProperty("actionsQueued").EnumerateArray().Select(a => a.GetString()));
         Assert.Equal([2.0], basket.GetProperty("parametersQueued").EnumerateArray().Select(a => a.GetDouble()));
-        float[][] places = Fruit.Select(f => Position(Obj(full, "Basket/" + f))).ToArray();
+        float[][] places = Fruit.Select(f => Position(Object(full, "Basket/" + f))).ToArray();
         for (int i = 0; i < places.Length; i++)
         {
             for (int j = i + 1; j < places.Length; j++)
@@ -64,7 +64,7 @@ public sealed class GreenparkTests : IDisposable
         // Now the same tap wakes him, and his leaves scatter.
         JsonElement wakes = dumps["hedgehog wakes"];
         Assert.Equal(1, Viewer(wakes, "Hedgehog").GetProperty("animState").GetInt32());
-        Assert.Equal("greenpark/leaves-flat", Obj(wakes, "Leaves").GetProperty("sprite").GetString());
+        Assert.Equal("greenpark/leaves-flat", Object(wakes, "Leaves").GetProperty("sprite").GetString());
 
         JsonElement placed = dumps["friends placed"];
         Assert.Equal(3, Viewer(placed, "Bench/Hedgehog").GetProperty("animState").GetInt32());
@@ -72,7 +72,7 @@ public sealed class GreenparkTests : IDisposable
         Assert.Equal((5, 1), (pimbo.GetProperty("animState").GetInt32(), pimbo.GetProperty("subAnimState3").GetInt32()));
 
         JsonElement end = dumps["end"];
-        Assert.Equal("Pond", Obj(end, "Pond/Duck").GetProperty("parent").GetString());
+        Assert.Equal("Pond", Object(end, "Pond/Duck").GetProperty("parent").GetString());
         Assert.Equal(6.4f, end.GetProperty("camera").GetProperty("position")[0].GetSingle(), 3);
         foreach (string name in Carried)
         {
@@ -87,40 +87,20 @@ public sealed class GreenparkTests : IDisposable
     [Fact]
     public async Task The_kite_climbs_and_sinks_within_its_bounds_and_watered_flowers_bloom_and_bring_the_butterfly()
     {
-        Dictionary<string, JsonElement> dumps = await Play(Path.Combine(RepoPaths.Root, "tests", "Tapville.Desktop.Tests", "Buildings", "greenpark-garden.json"));
+        Dictionary<string, JsonElement> dumps = await Play(_temp, "Greenpark", "greenpark-garden.json", 1);
 
         // Its bounds are 0.4 and 2.4; the last step may pass a bound by one step.
-        Assert.InRange(Position(Obj(dumps["kite flown"], "Kite"))[1], 2.4f, 2.45f);
-        Assert.InRange(Position(Obj(dumps["kite held"], "Kite"))[1], 0.35f, 0.4f);
+        Assert.InRange(Position(Object(dumps["kite flown"], "Kite"))[1], 2.4f, 2.45f);
+        Assert.InRange(Position(Object(dumps["kite held"], "Kite"))[1], 0.35f, 0.4f);
 
         JsonElement watered = dumps["watered 2"];
         foreach (string flower in new[] { "Flower1", "Flower2", "Flower3" })
         {
             Assert.Equal(4, Viewer(watered, flower).GetProperty("state").GetInt32());
-            Assert.Equal("greenpark/flower-bloom", Obj(watered, flower).GetProperty("sprite").GetString());
+            Assert.Equal("greenpark/flower-bloom", Object(watered, flower).GetProperty("sprite").GetString());
         }
-        Assert.True(Obj(watered, "Butterfly").GetProperty("activeInHierarchy").GetBoolean());
-        Assert.False(Obj(dumps["butterfly gone"], "Butterfly").GetProperty("activeInHierarchy").GetBoolean());
+        Assert.True(Object(watered, "Butterfly").GetProperty("activeInHierarchy").GetBoolean());
+        Assert.False(Object(dumps["butterfly gone"], "Butterfly").GetProperty("activeInHierarchy").GetBoolean());
         Assert.Empty(dumps["end"].GetProperty("errors").EnumerateArray());
     }
-
-    private async Task<Dictionary<string, JsonElement>> Play(string script)
-    {
-        string dump = Path.Combine(_temp, "dump.json");
-        GameProcess.Result run = await GameProcess.RunHeadless(_temp, "--content", RepoPaths.Content, "--scene", "Greenpark", "--seed", "1",
-            "--replay", script, "--dump", dump);
-        Assert.True(run.ExitCode == 0, run.ToString());
-        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(dump));
-        return doc.RootElement.EnumerateArray().ToDictionary(s => s.GetProperty("label").GetString()!, s => s.Clone());
-    }
-
-    private static JsonElement Obj(JsonElement snapshot, string path) =>
-        snapshot.GetProperty("objects").EnumerateArray().Single(o => o.GetProperty("path").GetString() == path);
-
-    private static JsonElement Viewer(JsonElement snapshot, string path) => Obj(snapshot, path).GetProperty("state").GetProperty("CObjectViewer");
-
-    private static (string?, bool)[] Music(JsonElement snapshot) =>
-        snapshot.GetProperty("music").EnumerateArray().Take(2).Select(c => (c.GetProperty("clip").GetString(), c.GetProperty("playing").GetBoolean())).ToArray();
-
-    private static float[] Position(JsonElement o) => o.GetProperty("position").EnumerateArray().Select(v => v.GetSingle()).ToArray();
 }

@@ -3,7 +3,6 @@ namespace Tapville.Desktop.Tests.Buildings;
 using System.Numerics;
 using System.Text.Json;
 using Tapville.Desktop.Tests.Content;
-using Tapville.Desktop.Tests.Executable;
 using Tapville.Engine.Drawing;
 using Tapville.Engine.Hosting;
 using Tapville.Engine.SceneGraph;
@@ -24,13 +23,7 @@ public sealed class MuseumTests : IDisposable
     [Fact]
     public async Task A_visit_completes_the_skeleton_seats_lolo_again_plays_the_record_brings_out_the_mummy_and_fills_the_case()
     {
-        string dump = Path.Combine(_temp, "dump.json");
-        string script = Path.Combine(RepoPaths.Root, "tests", "Tapville.Desktop.Tests", "Buildings", "museum-visit.json");
-        var run = await GameProcess.RunHeadless(_temp, "--content", RepoPaths.Content, "--scene", "Museum", "--seed", "1",
-            "--replay", script, "--dump", dump);
-        Assert.True(run.ExitCode == 0, run.ToString());
-        using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(dump));
-        var snaps = doc.RootElement.EnumerateArray().ToDictionary(s => s.GetProperty("label").GetString()!);
+        Dictionary<string, JsonElement> snaps = await Play(_temp, "Museum", "museum-visit.json", 1);
 
         // The crate gives three bones, one a tap, and knocks at the fourth; each glided up out of the straw.
         JsonElement given = snaps["bones out"];
@@ -193,12 +186,6 @@ public sealed class MuseumTests : IDisposable
     private static JsonElement Governor(JsonElement snapshot) => Object(snapshot, "Governor").GetProperty("state").GetProperty("CGovernor");
 
     private static double Camera(JsonElement snapshot) => snapshot.GetProperty("camera").GetProperty("position")[0].GetDouble();
-
-    private static (double X, double Y) Position(JsonElement snapshot, string path)
-    {
-        JsonElement p = Object(snapshot, path).GetProperty("position");
-        return (p[0].GetDouble(), p[1].GetDouble());
-    }
 
     private static void At(JsonElement snapshot, string path, double x, double y)
     {

@@ -5,13 +5,13 @@ using System.Numerics;
 using System.Text.Json;
 using Tapville.Desktop.Headless;
 using Tapville.Desktop.Tests.Content;
-using Tapville.Desktop.Tests.Executable;
 using Tapville.Engine.Audio;
 using Tapville.Engine.Drawing;
 using Tapville.Engine.SceneGraph;
 using Tapville.Game.Data;
 using Tapville.Game.Objects;
 using Tapville.Game.Scenes;
+using static Tapville.Desktop.Tests.Buildings.RoomTesting;
 
 /// <summary>
 /// Pimbo Home played as a child plays it: the morning replay through the program (carry, cook, fill the
@@ -30,19 +30,14 @@ public sealed class PimboHomeTests : IDisposable
     [Fact]
     public async Task The_morning_replay_carries_cooks_fills_the_table_feeds_the_mouse_and_puts_Pimbo_to_bed()
     {
-        string script = Path.Combine(RepoPaths.Root, "tests", "Tapville.Desktop.Tests", "Buildings", "pimbo-home-morning.json");
-        string dump = Path.Combine(_temp, "dump.json");
-        var run = await GameProcess.RunHeadless(_temp, "--content", RepoPaths.Content, "--scene", Building, "--seed", "1",
-            "--replay", script, "--dump", dump);
-        Assert.True(run.ExitCode == 0, run.ToString());
-        using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(dump));
+        Dictionary<string, JsonElement> snaps = await Play(_temp, Building, "pimbo-home-morning.json", 1);
 
-        JsonElement teddy = Snapshot(doc, "teddy put away");
+        JsonElement teddy = snaps["teddy put away"];
         Assert.Equal(1, Viewer(teddy, "Toybox").GetProperty("containerInsides").GetInt32());
         Assert.Equal("Toybox", Object(teddy, "Toybox/Teddy").GetProperty("parent").GetString());
 
         // Four things on the table, each in its own place, the egg fried and the pancake turned golden side up.
-        JsonElement table = Snapshot(doc, "table set");
+        JsonElement table = snaps["table set"];
         Assert.Equal(4, Viewer(table, "Kitchen/Table").GetProperty("containerInsides").GetInt32());
         Assert.Equal(4, Viewer(table, "Kitchen/Table").GetProperty("state").GetInt32());
         Assert.Equal("pimbo-home/egg-fried", Object(table, "Kitchen/Table/Egg").GetProperty("sprite").GetString());
@@ -54,16 +49,16 @@ public sealed class PimboHomeTests : IDisposable
         for (int i = 1; i < xs.Length; i++)
             Assert.True(xs[i] - xs[i - 1] >= 0.6, $"two things on the table overlap: x {xs[i - 1]} and {xs[i]}");
 
-        JsonElement party = Snapshot(doc, "party hat");
+        JsonElement party = snaps["party hat"];
         Assert.Equal(2, Viewer(party, "Pimbo").GetProperty("subAnimState3").GetInt32());
         Assert.Null(Object(party, "Pimbo").GetProperty("parent").GetString());
 
-        JsonElement mouse = Snapshot(doc, "mouse fed");
+        JsonElement mouse = snaps["mouse fed"];
         Assert.Equal(1, Viewer(mouse, "Mouse Hole").GetProperty("state").GetInt32());
         Assert.Equal("Mouse Hole", Object(mouse, "Mouse Hole/Cheese").GetProperty("parent").GetString());
 
         // The lights go out for a moment, the house tune stops and Pimbo lies down with his night cap on.
-        JsonElement lightsOut = Snapshot(doc, "lights out");
+        JsonElement lightsOut = snaps["lights out"];
         JsonElement pimbo = Viewer(lightsOut, "Bedroom/Bed/Pimbo");
         Assert.Equal(1, pimbo.GetProperty("subAnimState1").GetInt32());
         Assert.Equal(1, pimbo.GetProperty("subAnimState3").GetInt32());
@@ -71,16 +66,16 @@ public sealed class PimboHomeTests : IDisposable
         Assert.True(Governor(lightsOut).GetProperty("blockUserInput").GetBoolean());
         Assert.False(lightsOut.GetProperty("music")[0].GetProperty("playing").GetBoolean());
 
-        JsonElement asleep = Snapshot(doc, "asleep");
+        JsonElement asleep = snaps["asleep"];
         Assert.Equal(5, Viewer(asleep, "Bedroom/Bed/Pimbo").GetProperty("animState").GetInt32());
         Assert.False(Governor(asleep).GetProperty("blockUserInput").GetBoolean());
 
-        JsonElement awake = Snapshot(doc, "awake");
+        JsonElement awake = snaps["awake"];
         Assert.Equal(0, Viewer(awake, "Bedroom/Bed/Pimbo").GetProperty("subAnimState3").GetInt32());
         Assert.Equal(JsonValueKind.Null, Object(awake, "Bedroom/Night").GetProperty("sprite").ValueKind);
         Assert.True(awake.GetProperty("music")[0].GetProperty("playing").GetBoolean());
 
-        Assert.Empty(Snapshot(doc, "end").GetProperty("errors").EnumerateArray());
+        Assert.Empty(snaps["end"].GetProperty("errors").EnumerateArray());
     }
 
     /// <summary>Things a child carries, dragged past each end of the house.</summary>
@@ -236,16 +231,6 @@ public sealed class PimboHomeTests : IDisposable
         while (player.FeedNextFrame(shipped.Host))
             shipped.Host.Step(Dt);
     }
-
-    private static JsonElement Snapshot(JsonDocument doc, string label) =>
-        doc.RootElement.EnumerateArray().Single(s => s.GetProperty("label").GetString() == label);
-
-    private static JsonElement Object(JsonElement snapshot, string path) =>
-        snapshot.GetProperty("objects").EnumerateArray().SingleOrDefault(o => o.GetProperty("path").GetString() == path) is { ValueKind: JsonValueKind.Object } o
-            ? o
-            : throw new Xunit.Sdk.XunitException($"{snapshot.GetProperty("label").GetString()}: no object {path}");
-
-    private static JsonElement Viewer(JsonElement snapshot, string path) => Object(snapshot, path).GetProperty("state").GetProperty("CObjectViewer");
 
     private static JsonElement Governor(JsonElement snapshot) => Object(snapshot, "Governor").GetProperty("state").GetProperty("CGovernor");
 }

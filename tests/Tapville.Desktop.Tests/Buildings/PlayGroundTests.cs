@@ -3,7 +3,6 @@ namespace Tapville.Desktop.Tests.Buildings;
 using System.Numerics;
 using System.Text.Json;
 using Tapville.Desktop.Tests.Content;
-using Tapville.Desktop.Tests.Executable;
 using Tapville.Engine.Drawing;
 using Tapville.Engine.Hosting;
 using Tapville.Engine.Physics;
@@ -25,13 +24,7 @@ public sealed class PlayGroundTests : IDisposable
     [Fact]
     public async Task A_play_through_slides_the_ball_into_the_sand_builds_the_castle_cheers_the_third_basket_and_finds_the_rainbow()
     {
-        string dump = Path.Combine(_temp, "dump.json");
-        string script = Path.Combine(RepoPaths.Root, "tests", "Tapville.Desktop.Tests", "Buildings", "playground-play.json");
-        var run = await GameProcess.RunHeadless(_temp, "--content", RepoPaths.Content, "--scene", "PlayGround", "--seed", "3",
-            "--replay", script, "--dump", dump);
-        Assert.True(run.ExitCode == 0, run.ToString());
-        using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(dump));
-        var snaps = doc.RootElement.EnumerateArray().ToDictionary(s => s.GetProperty("label").GetString()!);
+        Dictionary<string, JsonElement> snaps = await Play(_temp, "PlayGround", "playground-play.json", 3);
 
         // Carry: on the mat the ball rides the chute and drops into the sandbox, which counts it.
         JsonElement onMat = snaps["ball on the mat"];
@@ -162,11 +155,5 @@ public sealed class PlayGroundTests : IDisposable
     {
         JsonElement v = Viewer(snapshot, path);
         return (v.GetProperty("state").GetInt32(), v.GetProperty("containerInsides").GetInt32());
-    }
-
-    private static (double X, double Y) Position(JsonElement snapshot, string path)
-    {
-        JsonElement p = Object(snapshot, path).GetProperty("position");
-        return (p[0].GetDouble(), p[1].GetDouble());
     }
 }

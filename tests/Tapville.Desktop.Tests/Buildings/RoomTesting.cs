@@ -3,6 +3,7 @@ namespace Tapville.Desktop.Tests.Buildings;
 using System.Numerics;
 using System.Text.Json;
 using Tapville.Desktop.Tests.Content;
+using Tapville.Desktop.Tests.Executable;
 using Tapville.Engine.Drawing;
 using Tapville.Engine.Hosting;
 using Tapville.Engine.SceneGraph;
@@ -46,6 +47,37 @@ internal static class RoomTesting
         Assert.True(inside >= (at.Max.X - at.Min.X) / 2, $"{path} rests at x {at.Min.X:0.00} to {at.Max.X:0.00}");
         Assert.True(at.Min.Y >= -3.6f, $"{path} rests below the room at y {at.Min.Y:0.00}");
     }
+
+    /// <summary>
+    /// Plays a replay script of this folder in the building, headless (with <paramref name="seed"/> when given),
+    /// and returns the dump's snapshots by label.
+    /// </summary>
+    public static async Task<Dictionary<string, JsonElement>> Play(string temp, string building, string script, int? seed = null)
+    {
+        string dump = Path.Combine(temp, Path.GetFileNameWithoutExtension(script) + ".dump.json");
+        var args = new List<string> { "--content", RepoPaths.Content, "--scene", building };
+        if (seed is { } s)
+            args.AddRange(["--seed", s.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        args.AddRange(["--replay", Path.Combine(RepoPaths.Root, "tests", "Tapville.Desktop.Tests", "Buildings", script), "--dump", dump]);
+        GameProcess.Result run = await GameProcess.RunHeadless(temp, [.. args]);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(dump));
+        return doc.RootElement.EnumerateArray().ToDictionary(x => x.GetProperty("label").GetString()!, x => x.Clone());
+    }
+
+    /// <summary>The dumped object's position, x and y.</summary>
+    public static (double X, double Y) Position(JsonElement snapshot, string path)
+    {
+        JsonElement p = Object(snapshot, path).GetProperty("position");
+        return (p[0].GetDouble(), p[1].GetDouble());
+    }
+
+    /// <summary>A dumped object's position, every axis.</summary>
+    public static float[] Position(JsonElement o) => o.GetProperty("position").EnumerateArray().Select(v => v.GetSingle()).ToArray();
+
+    /// <summary>The clip and playing flag of the first two music channels.</summary>
+    public static (string?, bool)[] Music(JsonElement snapshot) =>
+        snapshot.GetProperty("music").EnumerateArray().Take(2).Select(c => (c.GetProperty("clip").GetString(), c.GetProperty("playing").GetBoolean())).ToArray();
 
     /// <summary>The dumped object at a scene path.</summary>
     public static JsonElement Object(JsonElement snapshot, string path) =>

@@ -3,7 +3,6 @@ namespace Tapville.Desktop.Tests.Buildings;
 using System.Numerics;
 using System.Text.Json;
 using Tapville.Desktop.Tests.Content;
-using Tapville.Desktop.Tests.Executable;
 using Tapville.Engine.Drawing;
 using Tapville.Engine.Hosting;
 using Tapville.Engine.SceneGraph;
@@ -24,13 +23,7 @@ public sealed class SouvenirShopTests : IDisposable
     [Fact]
     public async Task A_play_through_wraps_the_shell_unwraps_it_for_pimbo_fills_the_bag_and_posts_a_card()
     {
-        string dump = Path.Combine(_temp, "dump.json");
-        string script = Path.Combine(RepoPaths.Root, "tests", "Tapville.Desktop.Tests", "Buildings", "souvenir-shop-play.json");
-        var run = await GameProcess.RunHeadless(_temp, "--content", RepoPaths.Content, "--scene", "Souvenir Shop", "--seed", "3",
-            "--replay", script, "--dump", dump);
-        Assert.True(run.ExitCode == 0, run.ToString());
-        using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(dump));
-        var snaps = doc.RootElement.EnumerateArray().ToDictionary(s => s.GetProperty("label").GetString()!);
+        Dictionary<string, JsonElement> snaps = await Play(_temp, "Souvenir Shop", "souvenir-shop-play.json", 3);
 
         // The snow globe shaken snows and shakes the view, which settles back where it was.
         Assert.True(Object(snaps["globe shaken"], "Main Camera").GetProperty("position")[0].GetDouble() != 0

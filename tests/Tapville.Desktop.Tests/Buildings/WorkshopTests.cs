@@ -3,7 +3,6 @@ namespace Tapville.Desktop.Tests.Buildings;
 using System.Numerics;
 using System.Text.Json;
 using Tapville.Desktop.Tests.Content;
-using Tapville.Desktop.Tests.Executable;
 using Tapville.Engine.Drawing;
 using Tapville.Engine.Hosting;
 using Tapville.Engine.Physics;
@@ -25,13 +24,7 @@ public sealed class WorkshopTests : IDisposable
     [Fact]
     public async Task A_play_through_fills_the_crate_from_the_belt_hangs_every_tool_builds_and_drives_the_car_and_paints_it()
     {
-        string dump = Path.Combine(_temp, "dump.json");
-        string script = Path.Combine(RepoPaths.Root, "tests", "Tapville.Desktop.Tests", "Buildings", "workshop-build.json");
-        var run = await GameProcess.RunHeadless(_temp, "--content", RepoPaths.Content, "--scene", "Workshop", "--seed", "3",
-            "--replay", script, "--dump", dump);
-        Assert.True(run.ExitCode == 0, run.ToString());
-        using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(dump));
-        var snaps = doc.RootElement.EnumerateArray().ToDictionary(s => s.GetProperty("label").GetString()!);
+        Dictionary<string, JsonElement> snaps = await Play(_temp, "Workshop", "workshop-build.json", 3);
 
         // Carry: Pimbo off his stool, which holds nobody now.
         JsonElement carried = snaps["pimbo carried"];
@@ -87,12 +80,7 @@ public sealed class WorkshopTests : IDisposable
     [Fact]
     public async Task The_radio_swaps_the_rooms_tune_for_its_own_and_back_and_the_drill_whirrs_and_sparks_only_while_held()
     {
-        string dump = Path.Combine(_temp, "radio.json");
-        string script = Path.Combine(RepoPaths.Root, "tests", "Tapville.Desktop.Tests", "Buildings", "workshop-radio-drill.json");
-        var run = await GameProcess.RunHeadless(_temp, "--content", RepoPaths.Content, "--scene", "Workshop", "--replay", script, "--dump", dump);
-        Assert.True(run.ExitCode == 0, run.ToString());
-        using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(dump));
-        var snaps = doc.RootElement.EnumerateArray().ToDictionary(s => s.GetProperty("label").GetString()!);
+        Dictionary<string, JsonElement> snaps = await Play(_temp, "Workshop", "workshop-radio-drill.json");
 
         foreach (var (label, room, radio) in new[] { ("radio on", false, true), ("radio off", true, false) })
         {
@@ -182,11 +170,5 @@ public sealed class WorkshopTests : IDisposable
     {
         JsonElement v = Viewer(snapshot, path);
         return (v.GetProperty("state").GetInt32(), v.GetProperty("containerInsides").GetInt32());
-    }
-
-    private static (double X, double Y) Position(JsonElement snapshot, string path)
-    {
-        JsonElement p = Object(snapshot, path).GetProperty("position");
-        return (p[0].GetDouble(), p[1].GetDouble());
     }
 }
