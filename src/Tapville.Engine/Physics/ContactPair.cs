@@ -14,6 +14,13 @@ internal struct ContactPair
     public SceneObject BodyB;
     public ContactKind Kind;
 
+    /// <summary>
+    /// The reports (bits 1 &lt;&lt; kind) some component of A's or B's object or body answered when the pair
+    /// was found, good while the world's structure stays as it was then (see PhysicsWorld.StructureChanged).
+    /// </summary>
+    public byte KindsA;
+    public byte KindsB;
+
     /// <summary>Creation serials of A's and B's objects, so that pairs of two steps compare without visiting the shapes.</summary>
     public long SerialA;
     public long SerialB;

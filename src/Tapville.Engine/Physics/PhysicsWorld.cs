@@ -23,10 +23,10 @@ using Tapville.Engine.SceneGraph;
 /// <para>Candidate pairs come from a uniform hash grid over the shapes' bounds whose cell follows the mean
 /// shape size; shapes covering many cells are tested against all others instead. The grid is walked over
 /// compact copies of the shapes' bounds laid out in cell order, so only pairs whose bounds meet visit their
-/// outlines; the pairs found are then put in shape order by counting sorts, and one merge with the previous
-/// step's list tells begins, continues and ends apart. Every stage is linear in the number of shapes and
-/// contacts, and the loops that visit every shape or pair do not branch on them (see
-/// <see cref="WalkCells"/>).</para>
+/// outlines, which are copied in the same order; the pairs found are then put in shape order by counting
+/// sorts, and one merge with the previous step's list tells begins, continues and ends apart. Every stage
+/// is linear in the number of shapes and contacts, and the loops that visit every shape or pair do not
+/// branch on them (see <see cref="WalkCells"/>).</para>
 /// </remarks>
 public sealed class PhysicsWorld
 {
@@ -67,6 +67,7 @@ public sealed class PhysicsWorld
     private CellBox[] _boxes = new CellBox[64];
     private CellRect[] _sortedRects = new CellRect[64];
     private int[] _sortedOrder = new int[64];
+    private TouchShape[] _touch = new TouchShape[64];
     private Vector2[] _corners = new Vector2[256];
     private int _liveCount;
     private int _cornerCount;
@@ -89,7 +90,17 @@ public sealed class PhysicsWorld
     private float _inverseCell = 1f;
     private Vector2[] _queryCorners = new Vector2[16];
 
+    // StructureChanged as it was when the last step's and this step's pairs were found.
+    private int _previousChanges;
+    private int _currentChanges;
+
     internal PhysicsWorld(GameHost host) => Host = host;
+
+    /// <summary>
+    /// Counts components added to or removed from objects of the world and objects moved to another parent:
+    /// a shape's body and the listeners of its reports can only change with it.
+    /// </summary>
+    internal int StructureChanged { get; set; }
 
     public GameHost Host { get; }
 
@@ -121,6 +132,7 @@ public sealed class PhysicsWorld
         FindPairs();
         CollectReports();
         (_previous, _current) = (_current, _previous);
+        (_previousChanges, _currentChanges) = (_currentChanges, _previousChanges);
         Dispatch();
         _current.Clear();
     }
@@ -166,6 +178,7 @@ public sealed class PhysicsWorld
     private void Gather()
     {
         SortIfNeeded();
+        _currentChanges = StructureChanged;
         var shapes = _shapes;
         if (_live.Length < shapes.Count)
         {
@@ -197,10 +210,22 @@ public sealed class PhysicsWorld
             g.CornerStart = _cornerCount;
             if (!s.BuildWorld(o.WorldMatrix, o.LossyScale, _corners.AsSpan(_cornerCount), ref g))
                 continue;
-            g.Body = BodyOf(o);
+            if (s.BodyFoundAt != _currentChanges)
+            {
+                SceneObject found = BodyOf(o);
+                s.BodyObject = found;
+                s.Kinds = (byte)(o.ContactKinds | found.ContactKinds);
+                s.BodyFoundAt = _currentChanges;
+            }
+            SceneObject body = s.BodyObject!;
+            g.Body = body;
+            g.BodySerial = body.Serial;
             _bounds[_liveCount] = new Bounds { Min = g.Min, Max = g.Max };
             _cornerCount += g.CornerCount;
-            _live[_liveCount++] = new LiveShape { Shape = s, Body = g.Body, Serial = o.Serial, Id = s.Id };
+            _live[_liveCount++] = new LiveShape
+            {
+                Shape = s, Body = body, Serial = o.Serial, Id = s.Id, Kinds = s.Kinds,
+            };
         }
         if (kept < shapes.Count)
             shapes.RemoveRange(kept, shapes.Count - kept);
@@ -331,6 +356,7 @@ public sealed class PhysicsWorld
             _boxes = new CellBox[n];
             _sortedRects = new CellRect[n];
             _sortedOrder = new int[n];
+            _touch = new TouchShape[n];
         }
 
         // Shapes by the cell of their lower corner, stable, so shape order holds within a cell.
@@ -346,30 +372,38 @@ public sealed class PhysicsWorld
             start[c + 1] += start[c];
         Span<int> fill = _cellFill.AsSpan(0, cells);
         start[..cells].CopyTo(fill);
+        // Each shape is written to its place in cell order (a scatter: the reads stay sequential).
         int[] order = _sortedOrder;
+        CellBox[] boxes = _boxes;
+        CellRect[] sortedRects = _sortedRects;
+        TouchShape[] touch = _touch;
+        Bounds[] liveBounds = _bounds;
+        ReadOnlySpan<Vector2> corners = _corners;
         for (int i = 0; i < live; i++)
         {
             ref CellRect g = ref rects[i];
-            if (!g.Large)
-                order[fill[(g.MinY - minY) * w + g.MinX - minX]++] = i;
-        }
-        CellBox[] boxes = _boxes;
-        CellRect[] sortedRects = _sortedRects;
-        Bounds[] liveBounds = _bounds;
-        for (int k = 0; k < small; k++)
-        {
-            int i = order[k];
-            ref CellRect g = ref sortedRects[k];
-            g = rects[i];
+            if (g.Large)
+                continue;
+            int k = fill[(g.MinY - minY) * w + g.MinX - minX]++;
+            order[k] = i;
+            sortedRects[k] = g;
             ref Bounds b = ref liveBounds[i];
+            ref ShapeGeometry shape = ref geometry[i];
+            int kind = shape.IsCircle ? 0 : shape.CornerCount == 4 ? 1 : 4;
             boxes[k] = new CellBox
             {
                 Bounds = Vector128.Create(b.Min.X, b.Min.Y, -b.Max.X, -b.Max.Y),
                 CellX = g.MinX,
                 CellY = g.MinY,
-                Shape = i,
-                Kind = geometry[i].IsCircle ? 0 : geometry[i].CornerCount == 4 ? 1 : 4,
+                Shape = k,
+                Kind = kind,
             };
+            ref TouchShape t = ref touch[k];
+            t.Center = shape.Center;
+            t.Radius = shape.Radius;
+            t.Body = shape.BodySerial;
+            if (kind == 1)
+                corners.Slice(shape.CornerStart, 4).CopyTo(t.Corners);
         }
 
         BinCells(small, minX, minY, w, cells, entryCount);
@@ -553,48 +587,52 @@ public sealed class PhysicsWorld
         ReadOnlySpan<Vector2> corners = _corners.AsSpan(0, _cornerCount);
         int n = _foundCount;
 
+        TouchShape[] touch = _touch;
+        int[] order = _sortedOrder;
         ReadOnlySpan<FoundPair> list = _candidates.AsSpan(0, ends[0]);
         for (int k = 0; k < list.Length; k++)
         {
-            ref ShapeGeometry a = ref geometry[list[k].A];
-            ref ShapeGeometry b = ref geometry[list[k].B];
+            ref TouchShape a = ref touch[list[k].A];
+            ref TouchShape b = ref touch[list[k].B];
             float r = a.Radius + b.Radius;
-            bool touch = Vector2.DistanceSquared(a.Center, b.Center) <= r * r;
-            n = Keep(found, n, list[k], Bit(touch) & Bit(a.Body != b.Body));
+            bool touching = Vector2.DistanceSquared(a.Center, b.Center) <= r * r;
+            n = Keep(found, n, order[list[k].A], order[list[k].B], Bit(touching) & Bit(a.Body != b.Body));
         }
         list = _candidates.AsSpan(capacity, ends[1]);
         for (int k = 0; k < list.Length; k++)
         {
-            ref ShapeGeometry circle = ref geometry[list[k].A];
-            ref ShapeGeometry quad = ref geometry[list[k].B];
-            bool touch = Overlap.CircleQuad(circle.Center, circle.Radius, corners.Slice(quad.CornerStart, 4));
-            n = Keep(found, n, list[k], Bit(touch) & Bit(circle.Body != quad.Body));
+            ref TouchShape circle = ref touch[list[k].A];
+            ref TouchShape quad = ref touch[list[k].B];
+            bool touching = Overlap.CircleQuad(circle.Center, circle.Radius, quad.Corners);
+            n = Keep(found, n, order[list[k].A], order[list[k].B], Bit(touching) & Bit(circle.Body != quad.Body));
         }
         list = _candidates.AsSpan(2 * capacity, ends[2]);
         for (int k = 0; k < list.Length; k++)
         {
-            ref ShapeGeometry a = ref geometry[list[k].A];
-            ref ShapeGeometry b = ref geometry[list[k].B];
-            bool touch = Overlap.QuadsTouch(corners.Slice(a.CornerStart, 4), corners.Slice(b.CornerStart, 4));
-            n = Keep(found, n, list[k], Bit(touch) & Bit(a.Body != b.Body));
+            ref TouchShape a = ref touch[list[k].A];
+            ref TouchShape b = ref touch[list[k].B];
+            bool touching = Overlap.QuadsTouch(a.Corners, b.Corners);
+            n = Keep(found, n, order[list[k].A], order[list[k].B], Bit(touching) & Bit(a.Body != b.Body));
         }
         list = _candidates.AsSpan(3 * capacity, ends[3]);
         for (int k = 0; k < list.Length; k++)
         {
-            ref ShapeGeometry a = ref geometry[list[k].A];
-            ref ShapeGeometry b = ref geometry[list[k].B];
+            int i = order[list[k].A];
+            int j = order[list[k].B];
+            ref ShapeGeometry a = ref geometry[i];
+            ref ShapeGeometry b = ref geometry[j];
             if (a.Body != b.Body && Overlap.Touch(a, b, corners))
-                n = Keep(found, n, list[k], 1);
+                n = Keep(found, n, i, j, 1);
         }
         _foundCount = n;
     }
 
     /// <summary>Writes the pair (first shape first) and counts it only when kept.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int Keep(FoundPair[] found, int n, FoundPair pair, int keep)
+    private static int Keep(FoundPair[] found, int n, int i, int j, int keep)
     {
-        int first = Min(pair.A, pair.B);
-        found[n] = new FoundPair { A = first, B = pair.A + pair.B - first };
+        int first = Min(i, j);
+        found[n] = new FoundPair { A = first, B = i + j - first };
         return n + keep;
     }
 
@@ -747,6 +785,7 @@ public sealed class PhysicsWorld
             _current.Add(Key(a.Id, b.Id), new ContactPair
             {
                 A = a.Shape, B = b.Shape, BodyA = a.Body, BodyB = b.Body, SerialA = a.Serial, SerialB = b.Serial,
+                KindsA = a.Kinds, KindsB = b.Kinds,
             });
         }
     }
@@ -870,16 +909,28 @@ public sealed class PhysicsWorld
             if (ahead < count)
             {
                 ref readonly ContactPair w = ref ahead < ends ? ref ended[reports[ahead]] : ref kept[reports[ahead]];
-                warmed += Bit(w.A.Enabled) + Bit(w.B.Enabled) + Peek(w.BodyA) + Peek(w.BodyB);
+                ContactKind aheadKind = ahead < ends ? ContactKind.End : ahead < begins ? ContactKind.Begin : ContactKind.Continue;
+                if (Heard(w, aheadKind, ahead < ends))
+                    warmed += Bit(w.A.Enabled) + Bit(w.B.Enabled) + Peek(w.BodyA) + Peek(w.BodyB);
             }
             ContactPair r = i < ends ? ended[reports[i]] : kept[reports[i]];
             ContactKind kind = i < ends ? ContactKind.End : i < begins ? ContactKind.Begin : ContactKind.Continue;
+            if (!Heard(r, kind, i < ends))
+                continue;
             Tell(kind, r.A, r.B, r.BodyA);
             Tell(kind, r.B, r.A, r.BodyB);
         }
         _warmed = warmed;
         _reportCount = 0;
     }
+
+    /// <summary>
+    /// False when no component of either side answered the report's kind as the pair was found, and the
+    /// world's structure has not changed since: then the report is passed over without visiting the objects.
+    /// </summary>
+    private bool Heard(in ContactPair pair, ContactKind kind, bool ended) =>
+        ((pair.KindsA | pair.KindsB) & (1 << (int)kind)) != 0
+        || StructureChanged != (ended ? _currentChanges : _previousChanges);
 
     /// <summary>Reads what telling the object will read first: its flags, its component list and the list's last component.</summary>
     private static int Peek(SceneObject o)
@@ -902,6 +953,8 @@ public sealed class PhysicsWorld
 
     private void TellObject(ContactKind kind, SceneObject o, ContactReport report)
     {
+        if ((o.ContactKinds & (1 << (int)kind)) == 0)
+            return;
         // A listener may add or remove components of this object while being told, so they are told from a
         // copy: on the stack for the usual few (no write barriers, unlike a copy into the heap), else in an
         // array kept for the purpose.
@@ -1028,6 +1081,7 @@ public sealed class PhysicsWorld
         public SceneObject Body;
         public long Serial;
         public int Id;
+        public byte Kinds;
     }
 
     /// <summary>A grid cell's shapes (<see cref="First"/> up to <see cref="End"/> in the cell lists) and its coordinates.</summary>
@@ -1037,6 +1091,24 @@ public sealed class PhysicsWorld
         public int End;
         public int X;
         public int Y;
+    }
+
+    /// <summary>
+    /// What the touch tests read of a shape, copied in cell order so that the shapes tested together lie
+    /// together: a circle's centre and radius, or a four-cornered outline's corners, and its body's serial.
+    /// </summary>
+    private struct TouchShape
+    {
+        public Vector2 Center;
+        public float Radius;
+        public long Body;
+        public Quad Corners;
+    }
+
+    [InlineArray(4)]
+    private struct Quad
+    {
+        private Vector2 _first;
     }
 
     private struct FoundPair

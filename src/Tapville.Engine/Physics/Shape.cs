@@ -24,6 +24,16 @@ public abstract class Shape : Component
     /// <summary>Registration number in the physics world; the tie-break of the shape order.</summary>
     internal int Id { get; set; } = -1;
 
+    /// <summary>
+    /// The body object and the reports its object and body answer, as found when the world's structure count
+    /// was <see cref="BodyFoundAt"/>; found again once that count moves on.
+    /// </summary>
+    internal SceneObject? BodyObject { get; set; }
+
+    internal byte Kinds { get; set; }
+
+    internal int BodyFoundAt { get; set; } = -1;
+
     /// <summary>Corners of the world outline; zero for a circle.</summary>
     internal abstract int CornerCount { get; }
 

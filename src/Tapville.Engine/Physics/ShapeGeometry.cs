@@ -16,4 +16,7 @@ internal struct ShapeGeometry
 
     /// <summary>The object standing for the shape's body; shapes with the same one never touch.</summary>
     public SceneObject Body;
+
+    /// <summary>The body object's serial, which tells bodies apart as the object does.</summary>
+    public long BodySerial;
 }

@@ -38,6 +38,26 @@ public abstract class Component
 
     internal bool IsRemoved { get; set; }
 
+    /// <summary>Bits (1 &lt;&lt; kind) of the contact reports this component's type answers, so that the physics can pass over the others.</summary>
+    internal byte ContactKinds => KindsOf(GetType());
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, byte> Kinds = new();
+
+    private static byte KindsOf(Type type) => Kinds.GetOrAdd(type, static t =>
+    {
+        byte kinds = 0;
+        if (Overrides(t, nameof(OnContactEnd)))
+            kinds |= 1 << (int)ContactKind.End;
+        if (Overrides(t, nameof(OnContactBegin)))
+            kinds |= 1 << (int)ContactKind.Begin;
+        if (Overrides(t, nameof(OnContactContinue)))
+            kinds |= 1 << (int)ContactKind.Continue;
+        return kinds;
+    });
+
+    private static bool Overrides(Type t, string name) =>
+        t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic)?.DeclaringType != typeof(Component);
+
     internal bool IsCreated { get; set; }
 
     internal bool IsStarted { get; set; }

@@ -48,6 +48,9 @@ public sealed class SceneObject
 
     public bool IsDestroyed { get; internal set; }
 
+    /// <summary>The contact reports some component here answers (bits 1 &lt;&lt; kind).</summary>
+    internal byte ContactKinds { get; private set; }
+
     public SceneObject? Parent => _parent;
 
     public IReadOnlyList<SceneObject> Children => _children;
@@ -239,6 +242,7 @@ public sealed class SceneObject
             throw new InvalidOperationException($"{component.GetType().Name} is already attached to {component.Object.Path}");
         component.Object = this;
         _components.Add(component);
+        ContactKinds |= component.ContactKinds;
         World?.OnComponentAdded(component);
         return component;
     }
@@ -250,6 +254,10 @@ public sealed class SceneObject
     {
         if (component.Object != this || !_components.Remove(component))
             return;
+        byte kinds = 0;
+        foreach (Component c in _components)
+            kinds |= c.ContactKinds;
+        ContactKinds = kinds;
         World?.OnComponentRemoved(component);
         component.IsRemoved = true;
     }

@@ -155,7 +155,11 @@ public sealed class World
 
     internal bool IsRunning(SceneObject o) => o.Scene is null || (o.Scene.IsRunning && !o.Scene.IsUnloaded);
 
-    internal void OnHierarchyChanged(SceneObject o) => o.RefreshActive();
+    internal void OnHierarchyChanged(SceneObject o)
+    {
+        Host.Physics.StructureChanged++;
+        o.RefreshActive();
+    }
 
     // ------------------------------------------------------------ lifecycle
 
@@ -207,12 +211,14 @@ public sealed class World
 
     internal void OnComponentAdded(Component c)
     {
+        Host.Physics.StructureChanged++;
         if (c.Object.ActiveInHierarchy)
             Create(c);
     }
 
     internal void OnComponentRemoved(Component c)
     {
+        Host.Physics.StructureChanged++;
         Routines.StopOwnedBy(c);
         c.StartPending = false;
     }

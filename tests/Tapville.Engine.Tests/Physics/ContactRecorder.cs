@@ -12,13 +12,19 @@ internal sealed class ContactRecorder : Component
 
     public Action<ContactReport>? OnBegin { get; set; }
 
+    public Action<ContactReport>? OnContinue { get; set; }
+
     protected internal override void OnContactBegin(ContactReport contact)
     {
         Note("begin", contact);
         OnBegin?.Invoke(contact);
     }
 
-    protected internal override void OnContactContinue(ContactReport contact) => Note("continue", contact);
+    protected internal override void OnContactContinue(ContactReport contact)
+    {
+        Note("continue", contact);
+        OnContinue?.Invoke(contact);
+    }
 
     protected internal override void OnContactEnd(ContactReport contact) => Note("end", contact);
 

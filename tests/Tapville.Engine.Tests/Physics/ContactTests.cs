@@ -179,6 +179,66 @@ public class ContactTests
     }
 
     [Fact]
+    public void BodiesFollowBodiesAndParentsChangedBetweenSteps()
+    {
+        var journal = new List<string>();
+        SceneObject parent = null!;
+        SceneObject child = null!;
+        SceneObject other = null!;
+        var host = TestHost.WithScene(scene =>
+        {
+            parent = scene.Add(Thing("P", 0, journal));
+            child = parent.AddChild(Thing("C", 0.5f, journal));
+            other = scene.Add(new SceneObject("Q"));
+        });
+        var counts = new List<int>();
+        void StepAndCount()
+        {
+            host.Step(TestHost.Dt);
+            counts.Add(host.Physics.ContactCount);
+        }
+
+        StepAndCount();
+        var body = parent.AddComponent(new Body());
+        StepAndCount();
+        child.SetParent(other);
+        StepAndCount();
+        child.SetParent(parent);
+        StepAndCount();
+        parent.RemoveComponent(body);
+        StepAndCount();
+
+        Assert.Equal(new[] { 1, 0, 1, 0, 1 }, counts);
+    }
+
+    [Fact]
+    public void AListenerAddedWhileReportsAreToldHearsTheRestOfTheStep()
+    {
+        // C and D touch with nobody listening, until A's report gives C a listener.
+        var journal = new List<string>();
+        SceneObject a = null!;
+        SceneObject c = null!;
+        var host = TestHost.WithScene(scene =>
+        {
+            a = scene.Add(Thing("A", 0, journal));
+            scene.Add(Thing("B", 0.5f, journal));
+            c = scene.Add(new SceneObject("C") { LocalPosition = new Vector3(5, 0, 0) });
+            c.AddComponent(new BoxShape(Vector2.One));
+            scene.Add(new SceneObject("D") { LocalPosition = new Vector3(5.5f, 0, 0) }).AddComponent(new BoxShape(Vector2.One));
+        });
+        Assert.Equal(new[] { "A: begin A>B", "B: begin B>A" }, StepAndTake(host, journal));
+        Assert.Equal(new[] { "A: continue A>B", "B: continue B>A" }, StepAndTake(host, journal));
+
+        a.GetComponent<ContactRecorder>()!.OnContinue = _ =>
+        {
+            if (c.GetComponent<ContactRecorder>() is null)
+                c.AddComponent(new ContactRecorder(journal));
+        };
+        Assert.Equal(new[] { "A: continue A>B", "B: continue B>A", "C: continue C>D" }, StepAndTake(host, journal));
+        Assert.Equal(new[] { "A: continue A>B", "B: continue B>A", "C: continue C>D" }, StepAndTake(host, journal));
+    }
+
+    [Fact]
     public void ReportsGoToTheShapesObjectAndToItsBodysObject()
     {
         var journal = new List<string>();
