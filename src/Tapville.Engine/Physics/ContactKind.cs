@@ -1,7 +1,7 @@
 namespace Tapville.Engine.Physics;
 
 /// <summary>Which callback a report goes to; also the dispatch order within a step (ends first).</summary>
-internal enum ContactKind
+internal enum ContactKind : byte
 {
     End,
     Begin,

@@ -12,24 +12,22 @@ internal struct ContactPair
     public Shape B;
     public SceneObject BodyA;
     public SceneObject BodyB;
-    public ContactKind Kind;
+}
 
-    /// <summary>
-    /// The reports (bits 1 &lt;&lt; kind) some component of A's or B's object or body answered when the pair
-    /// was found, good while the world's structure stays as it was then (see PhysicsWorld.StructureChanged).
-    /// </summary>
-    public byte KindsA;
-    public byte KindsB;
-
-    /// <summary>Creation serials of A's and B's objects, so that pairs of two steps compare without visiting the shapes.</summary>
-    public long SerialA;
-    public long SerialB;
+/// <summary>
+/// Creation serials of a pair's objects, kept apart from the pair so that the pairs of two steps compare
+/// without visiting the shapes, over little memory.
+/// </summary>
+internal struct PairSerials
+{
+    public long A;
+    public long B;
 
     /// <summary>
     /// Shape order of two pairs by A, then B, given their keys (registration numbers of A and B); zero for
     /// the same pair.
     /// </summary>
-    public static int CompareOrder(long xKey, in ContactPair x, long yKey, in ContactPair y)
+    public static int CompareOrder(long xKey, in PairSerials x, long yKey, in PairSerials y)
     {
         if (xKey == yKey)
             return 0;
@@ -37,10 +35,10 @@ internal struct ContactPair
         int ya = (int)(yKey >> 32);
         if (xa != ya)
         {
-            int bySerial = x.SerialA.CompareTo(y.SerialA);
+            int bySerial = x.A.CompareTo(y.A);
             return bySerial != 0 ? bySerial : xa.CompareTo(ya);
         }
-        int byB = x.SerialB.CompareTo(y.SerialB);
+        int byB = x.B.CompareTo(y.B);
         return byB != 0 ? byB : ((int)xKey).CompareTo((int)yKey);
     }
 }

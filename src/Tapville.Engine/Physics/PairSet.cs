@@ -8,12 +8,19 @@ using System.Numerics;
 /// allocates nothing; an open-addressing table of plain keys is also far kinder to the cache than a
 /// dictionary once there are thousands of pairs.
 /// </summary>
+/// <remarks>
+/// What each pass over the pairs reads is held apart: the keys and serials that order them, the report
+/// kind and the kinds heard, and the shapes and bodies that only the reports told need.
+/// </remarks>
 internal sealed class PairSet
 {
     private const long Empty = -1;
 
     private long[] _keys = new long[64];
+    private PairSerials[] _serials = new PairSerials[64];
     private ContactPair[] _pairs = new ContactPair[64];
+    private ContactKind[] _kinds = new ContactKind[64];
+    private byte[] _heard = new byte[64];
     private long[] _table = new long[128];
     private int _shift = 64 - 7;
     private bool _indexed;
@@ -22,7 +29,18 @@ internal sealed class PairSet
 
     public ReadOnlySpan<long> Keys => _keys.AsSpan(0, Count);
 
-    public Span<ContactPair> Pairs => _pairs.AsSpan(0, Count);
+    public ReadOnlySpan<PairSerials> Serials => _serials.AsSpan(0, Count);
+
+    public ReadOnlySpan<ContactPair> Pairs => _pairs.AsSpan(0, Count);
+
+    /// <summary>Each pair's report at the step that found it: a begin or a continue.</summary>
+    public Span<ContactKind> Kinds => _kinds.AsSpan(0, Count);
+
+    /// <summary>
+    /// The reports (bits 1 &lt;&lt; kind) some component of either side's object or body answered when the
+    /// pair was found.
+    /// </summary>
+    public ReadOnlySpan<byte> Heard => _heard.AsSpan(0, Count);
 
     public void Clear()
     {
@@ -32,15 +50,21 @@ internal sealed class PairSet
     }
 
     /// <summary>Appends a pair; its key must not be in the set yet.</summary>
-    public void Add(long key, in ContactPair pair)
+    public void Add(long key, in PairSerials serials, in ContactPair pair, byte heard)
     {
         if (_keys.Length == Count)
         {
-            Array.Resize(ref _keys, Count * 2);
-            Array.Resize(ref _pairs, Count * 2);
+            int n = Count * 2;
+            Array.Resize(ref _keys, n);
+            Array.Resize(ref _serials, n);
+            Array.Resize(ref _pairs, n);
+            Array.Resize(ref _kinds, n);
+            Array.Resize(ref _heard, n);
         }
         _keys[Count] = key;
-        _pairs[Count++] = pair;
+        _serials[Count] = serials;
+        _pairs[Count] = pair;
+        _heard[Count++] = heard;
         _indexed = false;
     }
 

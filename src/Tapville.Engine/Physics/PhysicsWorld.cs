@@ -782,11 +782,11 @@ public sealed class PhysicsWorld
         {
             ref LiveShape a = ref shapes[sorted[k].A];
             ref LiveShape b = ref shapes[sorted[k].B];
-            _current.Add(Key(a.Id, b.Id), new ContactPair
-            {
-                A = a.Shape, B = b.Shape, BodyA = a.Body, BodyB = b.Body, SerialA = a.Serial, SerialB = b.Serial,
-                KindsA = a.Kinds, KindsB = b.Kinds,
-            });
+            _current.Add(
+                Key(a.Id, b.Id),
+                new PairSerials { A = a.Serial, B = b.Serial },
+                new ContactPair { A = a.Shape, B = b.Shape, BodyA = a.Body, BodyB = b.Body },
+                (byte)(a.Kinds | b.Kinds));
         }
     }
 
@@ -845,9 +845,10 @@ public sealed class PhysicsWorld
     private void CollectReports()
     {
         ReadOnlySpan<long> oldKeys = _previous.Keys;
-        ReadOnlySpan<ContactPair> oldPairs = _previous.Pairs;
+        ReadOnlySpan<PairSerials> oldSerials = _previous.Serials;
         ReadOnlySpan<long> newKeys = _current.Keys;
-        Span<ContactPair> newPairs = _current.Pairs;
+        ReadOnlySpan<PairSerials> newSerials = _current.Serials;
+        Span<ContactKind> newKinds = _current.Kinds;
         if (_reports.Length < oldKeys.Length + newKeys.Length)
             _reports = new int[Grow(_reports.Length, oldKeys.Length + newKeys.Length)];
         int[] reports = _reports;
@@ -856,36 +857,36 @@ public sealed class PhysicsWorld
         int n = 0;
         while (o < oldKeys.Length && n < newKeys.Length)
         {
-            int c = ContactPair.CompareOrder(oldKeys[o], oldPairs[o], newKeys[n], newPairs[n]);
+            int c = PairSerials.CompareOrder(oldKeys[o], oldSerials[o], newKeys[n], newSerials[n]);
             if (c < 0)
             {
                 reports[count++] = o++;
             }
             else if (c > 0)
             {
-                newPairs[n++].Kind = ContactKind.Begin;
+                newKinds[n++] = ContactKind.Begin;
             }
             else
             {
                 o++;
-                newPairs[n++].Kind = ContactKind.Continue;
+                newKinds[n++] = ContactKind.Continue;
             }
         }
         while (o < oldKeys.Length)
             reports[count++] = o++;
         while (n < newKeys.Length)
-            newPairs[n++].Kind = ContactKind.Begin;
+            newKinds[n++] = ContactKind.Begin;
         _endCount = count;
-        for (int k = 0; k < newPairs.Length; k++)
+        for (int k = 0; k < newKinds.Length; k++)
         {
             reports[count] = k;
-            count += Bit(newPairs[k].Kind == ContactKind.Begin);
+            count += Bit(newKinds[k] == ContactKind.Begin);
         }
         _beginCount = count - _endCount;
-        for (int k = 0; k < newPairs.Length; k++)
+        for (int k = 0; k < newKinds.Length; k++)
         {
             reports[count] = k;
-            count += Bit(newPairs[k].Kind == ContactKind.Continue);
+            count += Bit(newKinds[k] == ContactKind.Continue);
         }
         _reportCount = count;
     }
@@ -902,21 +903,27 @@ public sealed class PhysicsWorld
         int begins = ends + _beginCount;
         ReadOnlySpan<ContactPair> ended = _current.Pairs;
         ReadOnlySpan<ContactPair> kept = _previous.Pairs;
+        ReadOnlySpan<byte> endedHeard = _current.Heard;
+        ReadOnlySpan<byte> keptHeard = _previous.Heard;
         int warmed = 0;
         for (int i = 0; i < count; i++)
         {
             int ahead = i + WarmAhead;
             if (ahead < count)
             {
-                ref readonly ContactPair w = ref ahead < ends ? ref ended[reports[ahead]] : ref kept[reports[ahead]];
-                ContactKind aheadKind = ahead < ends ? ContactKind.End : ahead < begins ? ContactKind.Begin : ContactKind.Continue;
-                if (Heard(w, aheadKind, ahead < ends))
+                bool aheadEnded = ahead < ends;
+                ContactKind aheadKind = aheadEnded ? ContactKind.End : ahead < begins ? ContactKind.Begin : ContactKind.Continue;
+                if (Heard(aheadEnded ? endedHeard[reports[ahead]] : keptHeard[reports[ahead]], aheadKind, aheadEnded))
+                {
+                    ref readonly ContactPair w = ref aheadEnded ? ref ended[reports[ahead]] : ref kept[reports[ahead]];
                     warmed += Bit(w.A.Enabled) + Bit(w.B.Enabled) + Peek(w.BodyA) + Peek(w.BodyB);
+                }
             }
-            ContactPair r = i < ends ? ended[reports[i]] : kept[reports[i]];
-            ContactKind kind = i < ends ? ContactKind.End : i < begins ? ContactKind.Begin : ContactKind.Continue;
-            if (!Heard(r, kind, i < ends))
+            bool isEnd = i < ends;
+            ContactKind kind = isEnd ? ContactKind.End : i < begins ? ContactKind.Begin : ContactKind.Continue;
+            if (!Heard(isEnd ? endedHeard[reports[i]] : keptHeard[reports[i]], kind, isEnd))
                 continue;
+            ContactPair r = isEnd ? ended[reports[i]] : kept[reports[i]];
             Tell(kind, r.A, r.B, r.BodyA);
             Tell(kind, r.B, r.A, r.BodyB);
         }
@@ -928,8 +935,8 @@ public sealed class PhysicsWorld
     /// False when no component of either side answered the report's kind as the pair was found, and the
     /// world's structure has not changed since: then the report is passed over without visiting the objects.
     /// </summary>
-    private bool Heard(in ContactPair pair, ContactKind kind, bool ended) =>
-        ((pair.KindsA | pair.KindsB) & (1 << (int)kind)) != 0
+    private bool Heard(byte heard, ContactKind kind, bool ended) =>
+        (heard & (1 << (int)kind)) != 0
         || StructureChanged != (ended ? _currentChanges : _previousChanges);
 
     /// <summary>Reads what telling the object will read first: its flags, its component list and the list's last component.</summary>

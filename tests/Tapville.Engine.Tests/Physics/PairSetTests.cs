@@ -16,7 +16,7 @@ public class PairSetTests
         var random = new Random(seed);
         var set = new PairSet();
         for (int k = 0; k < busier; k++)
-            set.Add(Key(k, k + 1), default);
+            set.Add(Key(k, k + 1), default, default, 0);
         // A lookup builds the index, growing the table for the busier step.
         set.Contains(Key(0, 1));
         set.Clear();
@@ -24,7 +24,7 @@ public class PairSetTests
         while (keys.Count < pairs)
             keys.Add(Key(random.Next(5000), random.Next(5000)));
         foreach (long key in keys)
-            set.Add(key, default);
+            set.Add(key, default, default, 0);
 
         foreach (long key in keys)
             Assert.True(set.Contains(key), $"seed {seed}: pair {key:x} of {pairs} after {busier}");
