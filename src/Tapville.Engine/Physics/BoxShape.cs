@@ -12,7 +12,17 @@ public sealed class BoxShape : Shape
     public BoxShape(Vector2 size) => Size = size;
 
     /// <summary>Width and height in the object's local units (the sign is ignored).</summary>
-    public Vector2 Size { get; set; } = Vector2.One;
+    public Vector2 Size
+    {
+        get => _size;
+        set
+        {
+            _size = value;
+            Version++;
+        }
+    }
+
+    private Vector2 _size = Vector2.One;
 
     internal override int CornerCount => 4;
 

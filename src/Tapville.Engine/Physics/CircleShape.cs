@@ -12,7 +12,17 @@ public sealed class CircleShape : Shape
     public CircleShape(float radius) => Radius = radius;
 
     /// <summary>Radius in the object's local units (the sign is ignored).</summary>
-    public float Radius { get; set; } = 0.5f;
+    public float Radius
+    {
+        get => _radius;
+        set
+        {
+            _radius = value;
+            Version++;
+        }
+    }
+
+    private float _radius = 0.5f;
 
     internal override int CornerCount => 0;
 

@@ -180,6 +180,10 @@ public sealed class PhysicsWorld
         SortIfNeeded();
         _currentChanges = StructureChanged;
         var shapes = _shapes;
+        // The last step's entries below this count were all written then, each with corners of its own. An
+        // entry is kept as it is for the same shape at the same place when neither its object's transform
+        // nor its own form has changed since; its corners are then where this step would write them.
+        int reusable = _liveCount;
         if (_live.Length < shapes.Count)
         {
             int n = Grow(_live.Length, shapes.Count);
@@ -187,9 +191,12 @@ public sealed class PhysicsWorld
             _geometry = new ShapeGeometry[n];
             _bounds = new Bounds[n];
             _rects = new CellRect[n];
+            reusable = 0;
         }
         _liveCount = 0;
         _cornerCount = 0;
+        // A shape left without an outline may have written corners up to here, over kept ones.
+        int spoiled = 0;
         int kept = 0;
         for (int i = 0; i < shapes.Count; i++)
         {
@@ -200,16 +207,31 @@ public sealed class PhysicsWorld
             if (kept != i)
                 shapes[kept] = s;
             kept++;
-            if (!s.Enabled || !s.Object.ActiveInHierarchy)
-                continue;
-            int need = _cornerCount + s.CornerCount;
-            if (_corners.Length < need)
-                Array.Resize(ref _corners, Grow(_corners.Length, need));
             SceneObject o = s.Object;
-            ref ShapeGeometry g = ref _geometry[_liveCount];
-            g.CornerStart = _cornerCount;
-            if (!s.BuildWorld(o.WorldMatrix, o.LossyScale, _corners.AsSpan(_cornerCount), ref g))
+            if (!s.Enabled || !o.ActiveInHierarchy)
                 continue;
+            ref LiveShape live = ref _live[_liveCount];
+            ref ShapeGeometry g = ref _geometry[_liveCount];
+            bool unchanged = _liveCount < reusable && live.Shape == s && live.Moves == o.TransformStamp
+                         && live.Version == s.Version && g.CornerStart == _cornerCount && _cornerCount >= spoiled;
+            if (!unchanged)
+            {
+                int need = _cornerCount + s.CornerCount;
+                if (_corners.Length < need)
+                    Array.Resize(ref _corners, Grow(_corners.Length, need));
+                g.CornerStart = _cornerCount;
+                int moves = o.TransformStamp;
+                if (!s.BuildWorld(o.WorldMatrix, o.LossyScale, _corners.AsSpan(_cornerCount), ref g))
+                {
+                    // The outline and corners written belong to nobody now.
+                    live.Shape = null!;
+                    spoiled = Math.Max(spoiled, need);
+                    continue;
+                }
+                _bounds[_liveCount] = new Bounds { Min = g.Min, Max = g.Max };
+                // No body yet, so that the body is written below.
+                live = new LiveShape { Shape = s, Serial = o.Serial, Id = s.Id, Moves = moves, Version = s.Version };
+            }
             if (s.BodyFoundAt != _currentChanges)
             {
                 SceneObject found = BodyOf(o);
@@ -217,15 +239,16 @@ public sealed class PhysicsWorld
                 s.Kinds = (byte)(o.ContactKinds | found.ContactKinds);
                 s.BodyFoundAt = _currentChanges;
             }
-            SceneObject body = s.BodyObject!;
-            g.Body = body;
-            g.BodySerial = body.Serial;
-            _bounds[_liveCount] = new Bounds { Min = g.Min, Max = g.Max };
-            _cornerCount += g.CornerCount;
-            _live[_liveCount++] = new LiveShape
+            if (live.Body != s.BodyObject || live.Kinds != s.Kinds)
             {
-                Shape = s, Body = body, Serial = o.Serial, Id = s.Id, Kinds = s.Kinds,
-            };
+                SceneObject body = s.BodyObject!;
+                g.Body = body;
+                g.BodySerial = body.Serial;
+                live.Body = body;
+                live.Kinds = s.Kinds;
+            }
+            _cornerCount += g.CornerCount;
+            _liveCount++;
         }
         if (kept < shapes.Count)
             shapes.RemoveRange(kept, shapes.Count - kept);
@@ -1089,6 +1112,13 @@ public sealed class PhysicsWorld
         public long Serial;
         public int Id;
         public byte Kinds;
+
+        /// <summary>
+        /// The object's <see cref="SceneObject.TransformStamp"/> and the shape's <see cref="Shape.Version"/>
+        /// when the outline was made: while both stay, the next step keeps the outline instead of making it again.
+        /// </summary>
+        public int Moves;
+        public int Version;
     }
 
     /// <summary>A grid cell's shapes (<see cref="First"/> up to <see cref="End"/> in the cell lists) and its coordinates.</summary>

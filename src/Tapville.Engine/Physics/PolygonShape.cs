@@ -28,6 +28,7 @@ public sealed class PolygonShape : Shape
             if (fault is not null)
                 throw new ArgumentException($"Polygon corners {fault}", nameof(value));
             _points = copy;
+            Version++;
         }
     }
 

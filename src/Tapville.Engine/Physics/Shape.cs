@@ -19,7 +19,20 @@ public abstract class Shape : Component
     }
 
     /// <summary>Offset of the shape's centre from its object, in the object's local units.</summary>
-    public Vector2 Offset { get; set; }
+    public Vector2 Offset
+    {
+        get => _offset;
+        set
+        {
+            _offset = value;
+            Version++;
+        }
+    }
+
+    private Vector2 _offset;
+
+    /// <summary>Moves on with every change of the outline's local form (offset, size, radius, corners).</summary>
+    internal int Version { get; private protected set; }
 
     /// <summary>Registration number in the physics world; the tie-break of the shape order.</summary>
     internal int Id { get; set; } = -1;

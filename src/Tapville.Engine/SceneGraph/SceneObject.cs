@@ -48,6 +48,13 @@ public sealed class SceneObject
 
     public bool IsDestroyed { get; internal set; }
 
+    /// <summary>
+    /// Moves on whenever the world transform goes out of date, so a reader that saw it after reading the
+    /// transform knows that the transform is still what it read while the count stays (changes made while
+    /// the transform is already out of date follow a move of the count that the reader has not seen).
+    /// </summary>
+    internal int TransformStamp { get; private set; }
+
     /// <summary>The contact reports some component here answers (bits 1 &lt;&lt; kind).</summary>
     internal byte ContactKinds { get; private set; }
 
@@ -475,6 +482,7 @@ public sealed class SceneObject
         if (_worldDirty)
             return;
         _worldDirty = true;
+        TransformStamp++;
         foreach (SceneObject c in _children)
             c.MarkDirty();
     }

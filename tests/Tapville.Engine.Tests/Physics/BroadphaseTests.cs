@@ -162,7 +162,8 @@ public class BroadphaseTests
     [InlineData(5, 120)]
     public void ReportsOverManyStepsAreTheDifferenceOfTheTouchingSetsInDispatchOrder(int seed, int count)
     {
-        // Shapes move, and some are switched off and on, so pairs begin, continue and end in every step.
+        // Shapes move, turn, flatten, change form and are switched off and on, so pairs begin, continue and end
+        // in every step.
         var (host, shapes, roots) = RandomScene(seed, count);
         var heard = new List<(SceneObject Listener, ContactKind Kind, Shape Own, Shape Other)>();
         foreach (SceneObject o in roots)
@@ -172,7 +173,7 @@ public class BroadphaseTests
         ordered.Sort(Shape.CompareOrder);
         var rng = new Random(seed + 100);
         var before = new HashSet<(Shape, Shape)>();
-        for (int step = 0; step < 6; step++)
+        for (int step = 0; step < 10; step++)
         {
             heard.Clear();
             host.Physics.Step();
@@ -215,12 +216,43 @@ public class BroadphaseTests
             Assert.Equal(expected, heard);
             before = nowSet;
 
+            // Most stay where they are, so the step keeps their outlines; those that change must be made again.
             foreach (SceneObject o in roots)
-                o.LocalPosition += new Vector3((float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f, 0);
+            {
+                switch (rng.Next(12))
+                {
+                    case 0 or 1 or 2:
+                        o.LocalPosition += new Vector3((float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f, 0);
+                        break;
+                    case 3:
+                        o.LocalAngle += 25;
+                        break;
+                    case 4:
+                        // A flattened object has no outline; the next step gives it back.
+                        o.LocalScale = o.LocalScale.X == 0 ? Vector3.One : new Vector3(0, 1, 1);
+                        break;
+                }
+            }
             foreach (Shape s in shapes)
             {
-                if (rng.Next(10) == 0)
-                    s.Enabled = !s.Enabled;
+                switch (rng.Next(20))
+                {
+                    case 0 or 1:
+                        s.Enabled = !s.Enabled;
+                        break;
+                    case 2:
+                        s.Offset += new Vector2(0.4f, 0);
+                        break;
+                    case 3 when s is BoxShape box:
+                        box.Size *= 1.5f;
+                        break;
+                    case 3 when s is CircleShape circle:
+                        circle.Radius *= 1.5f;
+                        break;
+                    case 3 when s is PolygonShape polygon:
+                        polygon.Points = polygon.Points.Select(p => p * 1.5f).ToArray();
+                        break;
+                }
             }
         }
     }
