@@ -55,8 +55,14 @@ public abstract class Component
         return kinds;
     });
 
+    // By the exact signature, so that an overload of the same name in a subclass cannot make the look-up ambiguous.
     private static bool Overrides(Type t, string name) =>
-        t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic)?.DeclaringType != typeof(Component);
+        t.GetMethod(
+            name,
+            System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic,
+            binder: null,
+            [typeof(ContactReport)],
+            modifiers: null)?.DeclaringType != typeof(Component);
 
     internal bool IsCreated { get; set; }
 

@@ -238,6 +238,30 @@ public class ContactTests
         Assert.Equal(new[] { "A: continue A>B", "B: continue B>A", "C: continue C>D" }, StepAndTake(host, journal));
     }
 
+    private sealed class Overloader(List<string> journal) : Component
+    {
+        protected internal override void OnContactBegin(ContactReport contact) => OnContactBegin(1);
+
+        // Same name, other signature: must not confuse finding what the component answers.
+        public void OnContactBegin(int times) => journal.Add($"{Object.Name}: begin x{times}");
+    }
+
+    [Fact]
+    public void AListenerWithAnOverloadOfAReportsNameIsStillTold()
+    {
+        var journal = new List<string>();
+        var host = TestHost.WithScene(scene =>
+        {
+            SceneObject a = scene.Add(new SceneObject("A"));
+            a.AddComponent(new BoxShape(Vector2.One));
+            a.AddComponent(new Overloader(journal));
+            scene.Add(new SceneObject("B") { LocalPosition = new Vector3(0.5f, 0, 0) }).AddComponent(new BoxShape(Vector2.One));
+        });
+
+        host.Step(TestHost.Dt);
+        Assert.Equal(new[] { "A: begin x1" }, journal);
+    }
+
     [Fact]
     public void ReportsGoToTheShapesObjectAndToItsBodysObject()
     {
