@@ -252,14 +252,12 @@ public class ContactTests
         var journal = new List<string>();
         var host = TestHost.WithScene(scene =>
         {
-            SceneObject a = scene.Add(new SceneObject("A"));
-            a.AddComponent(new BoxShape(Vector2.One));
-            a.AddComponent(new Overloader(journal));
-            scene.Add(new SceneObject("B") { LocalPosition = new Vector3(0.5f, 0, 0) }).AddComponent(new BoxShape(Vector2.One));
+            scene.Add(Thing("A", 0, journal)).AddComponent(new Overloader(journal));
+            scene.Add(Thing("B", 0.5f, journal));
         });
 
         host.Step(TestHost.Dt);
-        Assert.Equal(new[] { "A: begin x1" }, journal);
+        Assert.Equal(new[] { "A: begin A>B", "A: begin x1", "B: begin B>A" }, journal);
     }
 
     [Fact]
