@@ -131,6 +131,8 @@ public sealed class TapvilleGame : Game
     {
         if (_session is null || _driver is null)
             return;
+        if (_renderer is not null)
+            _renderer.Textures.FrameBegan = System.Diagnostics.Stopwatch.GetTimestamp();
         HandleKeys();
         var host = _session.Host;
         var pp = GraphicsDevice.PresentationParameters;

@@ -1,5 +1,6 @@
 namespace Tapville.Desktop.Rendering;
 
+using System.Diagnostics;
 using Microsoft.Xna.Framework.Graphics;
 using Tapville.Engine.Services;
 using XnaRectangle = Microsoft.Xna.Framework.Rectangle;
@@ -54,7 +55,7 @@ public sealed class TextureCache : IDisposable
     private readonly HashSet<(string Name, int Step)> _stale = new();
     private Upload? _upload;
     private int _frame;
-    private int _collectAt = -1;
+    private readonly CollectionSchedule _collection = new();
 
     /// <param name="preparer">Pictures rasterized ahead while scenes load, uploaded from here; null for none.</param>
     public TextureCache(GraphicsDevice device, IReadOnlyList<IPictureSource> sources, ErrorLog log, PicturePreparer? preparer = null)
@@ -82,8 +83,11 @@ public sealed class TextureCache : IDisposable
 
     private bool Uploading => _upload is not null || _queue.Count > 0 || Preparer is { IsEmpty: false };
 
-    /// <summary>Frames a due collection waits at most for uploads going on to end.</summary>
-    private const int CollectWaitFrames = 8;
+    /// <summary>
+    /// Time stamp of the current frame's start, set by the game before the frame's step (0: unknown): a due
+    /// collection waits for a frame that has not spent much yet.
+    /// </summary>
+    public long FrameBegan { get; set; }
 
     /// <summary>
     /// Set by the renderer each frame: the scene being switched to while an opaque picture covers the whole
@@ -173,14 +177,16 @@ public sealed class TextureCache : IDisposable
     /// <summary>Uploads finished loads and writes the sources' fault lines; call once a frame.</summary>
     public void Update()
     {
-        // A collection due waits while pictures are still going up (a few frames at most), so that one
-        // collection takes a whole load's pixels.
-        if (_collectAt >= 0 && _frame >= _collectAt && (_frame - _collectAt >= CollectWaitFrames || !Uploading))
+        double spent = FrameBegan == 0 ? 0 : Stopwatch.GetElapsedTime(FrameBegan).TotalMilliseconds;
+        bool collected = _collection.RunsNow(_frame, Uploading, spent);
+        if (collected)
             Collect();
         if (_pending.Count > 0)
             QueueFinished();
         _frame++;
-        UploadPrepared();
+        // The collection took this frame's room: uploads go on at the next.
+        if (!collected)
+            UploadPrepared();
         if ((_frame & 1) == 0)
         {
             DropSuperseded();
@@ -334,7 +340,7 @@ public sealed class TextureCache : IDisposable
                 // The pixels just uploaded are a large array nobody needs now: gone before a zoom's next sizes
                 // or the rest of a scene's pictures pile up.
                 if (rowBytes * up.Image.Height >= UploadBudgetBytes)
-                    CollectSoon(1);
+                    _collection.Soon(_frame, 1);
             }
         }
     }
@@ -435,14 +441,7 @@ public sealed class TextureCache : IDisposable
         Drop();
         _releaseDue = true;
         // Once the scene's start has let go of the last scene's objects and sounds too.
-        CollectSoon(2);
-    }
-
-    private void CollectSoon(int frames)
-    {
-        int at = _frame + frames;
-        if (_collectAt < 0 || at < _collectAt)
-            _collectAt = at;
+        _collection.Soon(_frame, 2);
     }
 
     /// <summary>
@@ -452,7 +451,6 @@ public sealed class TextureCache : IDisposable
     /// </summary>
     private void Collect()
     {
-        _collectAt = -1;
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         NativeMemory.GiveBack();
     }
@@ -475,7 +473,7 @@ public sealed class TextureCache : IDisposable
         if (_dropping.Count == 0)
             return;
         Drop();
-        CollectSoon(1);
+        _collection.Soon(_frame, 1);
     }
 
     /// <summary>Releases sizes of a picture left undrawn for a while since another size of it is drawn.</summary>

@@ -68,11 +68,16 @@ public sealed class TourDriver
     /// </summary>
     public void FrameBoundary(long timestamp, bool drawnYet = true)
     {
+        double paused = GC.GetTotalPauseDuration().TotalMilliseconds;
         if (_frameStart != 0 && _firstDrawnPassed)
-            Report.AddFrame(_host.Scenes.ActiveSceneName, Stopwatch.GetElapsedTime(_frameStart, timestamp).TotalMilliseconds);
+            Report.AddFrame(_host.Scenes.ActiveSceneName, Stopwatch.GetElapsedTime(_frameStart, timestamp).TotalMilliseconds, paused - _pausedBefore);
         _firstDrawnPassed |= drawnYet && _frameStart != 0;
         _frameStart = timestamp;
+        _pausedBefore = paused;
     }
+
+    // The collector's pauses so far at the last frame boundary, in milliseconds.
+    private double _pausedBefore;
 
     private bool _firstDrawnPassed;
 

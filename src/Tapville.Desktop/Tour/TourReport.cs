@@ -27,9 +27,10 @@ public sealed class TourReport
     private long _peakSampled;
     private string _peakScene = "";
     private int _peakFrame;
-    private readonly List<(string Scene, int Frame, double Ms)> _slowest = new();
+    private readonly List<(string Scene, int Frame, double Ms, double GcMs)> _slowest = new();
 
-    public void AddFrame(string scene, double milliseconds)
+    /// <summary>A frame's time and, of it, how long the collector paused the game.</summary>
+    public void AddFrame(string scene, double milliseconds, double gcPauseMs = 0)
     {
         _frames.Add(milliseconds);
         if (_frames.Count % MemorySampleFrames == 0)
@@ -42,7 +43,7 @@ public sealed class TourReport
                 _peakFrame = _frames.Count;
             }
         }
-        KeepIfSlow(scene, _frames.Count, milliseconds);
+        KeepIfSlow(scene, _frames.Count, milliseconds, gcPauseMs);
         if (!_byScene.TryGetValue(scene, out List<double>? list))
         {
             _byScene[scene] = list = new List<double>();
@@ -52,12 +53,12 @@ public sealed class TourReport
     }
 
     /// <summary>Keeps the five slowest frames, slowest first.</summary>
-    private void KeepIfSlow(string scene, int frame, double ms)
+    private void KeepIfSlow(string scene, int frame, double ms, double gcMs)
     {
         if (_slowest.Count == 5 && ms <= _slowest[^1].Ms)
             return;
         int at = _slowest.FindIndex(f => f.Ms < ms);
-        _slowest.Insert(at < 0 ? _slowest.Count : at, (scene, frame, ms));
+        _slowest.Insert(at < 0 ? _slowest.Count : at, (scene, frame, ms, gcMs));
         if (_slowest.Count > 5)
             _slowest.RemoveAt(5);
     }
@@ -100,12 +101,13 @@ public sealed class TourReport
         w.WriteNumber("medianFrameMs", Round(Percentile(_frames, 0.5)));
 
         w.WriteStartArray("slowestFrames");
-        foreach (var (scene, frame, ms) in _slowest)
+        foreach (var (scene, frame, ms, gcMs) in _slowest)
         {
             w.WriteStartObject();
             w.WriteString("scene", scene);
             w.WriteNumber("frame", frame);
             w.WriteNumber("ms", Round(ms));
+            w.WriteNumber("gcPauseMs", Round(gcMs));
             w.WriteEndObject();
         }
         w.WriteEndArray();

@@ -57,6 +57,9 @@ public sealed class TourTests : IDisposable
         Assert.InRange(end.GetProperty("textureMB").GetDouble(), 1, 40);
         Assert.InRange(end.GetProperty("peakResidentMB").GetDouble(), 1, 500);
         Assert.True(end.GetProperty("gcPauseMs").GetDouble() > 0, end.ToString());
+        // Of a slow frame, the collector's share is part of it.
+        foreach (JsonElement slow in root.GetProperty("slowestFrames").EnumerateArray())
+            Assert.InRange(slow.GetProperty("gcPauseMs").GetDouble(), 0, slow.GetProperty("ms").GetDouble());
         Assert.DoesNotContain("Picture", run.Errors);
     }
 
