@@ -12,6 +12,7 @@ using Tapville.Desktop.Input;
 using Tapville.Desktop.Links;
 using Tapville.Desktop.Rendering;
 using Tapville.Desktop.Tour;
+using Tapville.Engine.Audio;
 using Tapville.Engine.Services;
 
 /// <summary>
@@ -99,7 +100,11 @@ public sealed class TapvilleGame : Game
         var scenes = _session.Host.Scenes;
         // Free play draws what is ready and waits for nothing; runs that must repeat draw every picture.
         drawn.Textures.WaitForFirst = scenes.DeterministicLoads;
-        scenes.ReadyToSwitch = _ => !drawn.Textures.UploadsPending;
+        SoundClipResolver? sounds = GameSetup.Modules.OfType<TapvilleModule>().FirstOrDefault()?.Sounds;
+        var host = _session.Host;
+        // The coming scene's tunes go on the sound device under the loading picture, one a frame, instead
+        // of in the scene's first frame with its first voice.
+        scenes.ReadyToSwitch = name => !drawn.Textures.UploadsPending && sounds?.PrepareLong(name, host.Audio) != true;
         scenes.SceneStarted += scene => drawn.Textures.SceneStarted(scene.Name);
         if (_tourPasses > 0)
             Tour = new TourDriver(_session.Host, _tourPasses) { Textures = () => TextureTotals };

@@ -55,6 +55,8 @@ public sealed class SoundEffectBackend : IAudioBackend
 
     public void Release(AudioClip clip) => _effects.Release(clip);
 
+    public bool Prepare(AudioClip clip) => _effects.Prepare(clip);
+
     /// <summary>Clips whose sound effect is held.</summary>
     public int EffectCount => _effects.Count;
 

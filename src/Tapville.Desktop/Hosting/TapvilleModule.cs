@@ -38,13 +38,18 @@ public sealed class TapvilleModule : IGameModule
     /// </summary>
     public Action<ScenePictures>? PreparePictures { get; set; }
 
+    /// <summary>The scene files' sounds, once the scenes are registered; null without content.</summary>
+    public SoundClipResolver? Sounds { get; private set; }
+
     public void Register(GameHost host)
     {
         // Without content (the program's own checks) only the built-in scenes run.
         if (host.Content is null || !Directory.Exists(Path.Combine(host.Content.Root, "scenes")))
             return;
         string root = host.Content.Root;
-        SceneFiles.RegisterAll(host, Registry(), root, SceneOptions(root, PreparePictures));
+        SceneFileOptions options = SceneOptions(root, PreparePictures);
+        Sounds = options.Assets as SoundClipResolver;
+        SceneFiles.RegisterAll(host, Registry(), root, options);
     }
 
     /// <summary>Every component class of the engine and of the game, by class name.</summary>

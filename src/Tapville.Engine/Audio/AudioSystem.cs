@@ -90,6 +90,22 @@ public sealed class AudioSystem
         }
     }
 
+    /// <summary>Lets the backend make its copy of a clip ahead of its first voice (see <see cref="IAudioBackend.Prepare"/>).</summary>
+    internal bool Prepare(AudioClip clip)
+    {
+        if (BackendFailed)
+            return false;
+        try
+        {
+            return Backend.Prepare(clip);
+        }
+        catch (Exception e)
+        {
+            Fail($"Sound \"{clip.Name}\"", e);
+            return false;
+        }
+    }
+
     /// <summary>
     /// End of every frame: channels that left the world give back their voices, channels of inactive
     /// objects stop, and playback moves on by the game clock.

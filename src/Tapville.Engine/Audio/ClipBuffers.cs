@@ -23,6 +23,18 @@ public sealed class ClipBuffers<TBuffer>
 
     public bool Holds(AudioClip clip) => _entries.ContainsKey(clip);
 
+    /// <summary>
+    /// Makes the clip's copy ahead of its first voice, when there is none: true when one was made now (the
+    /// call took its time), false when it was there already.
+    /// </summary>
+    public bool Prepare(AudioClip clip)
+    {
+        if (_entries.ContainsKey(clip))
+            return false;
+        _entries.Add(clip, new Entry(_make(clip)));
+        return true;
+    }
+
     /// <summary>A new voice of the clip: its copy, made now if there is none.</summary>
     public TBuffer Acquire(AudioClip clip)
     {

@@ -28,7 +28,7 @@ public sealed class HeadlessAudioBackend : IAudioBackend
     /// <summary>Voices made and not yet disposed.</summary>
     public int VoiceCount => _voices.Count;
 
-    /// <summary>Clips held as a device backend would hold their buffers: from the first voice until released.</summary>
+    /// <summary>Clips held as a device backend would hold their buffers: from the first voice (or from being made ahead) until released.</summary>
     public int BufferCount => _buffers.Count;
 
     public bool HoldsBuffer(AudioClip clip) => _buffers.Holds(clip);
@@ -36,6 +36,8 @@ public sealed class HeadlessAudioBackend : IAudioBackend
     public void ClearEvents() => _events.Clear();
 
     public void Release(AudioClip clip) => _buffers.Release(clip);
+
+    public bool Prepare(AudioClip clip) => _buffers.Prepare(clip);
 
     public IAudioVoice CreateVoice(AudioClip clip, string owner)
     {

@@ -14,4 +14,11 @@ public interface IAudioBackend
     /// backend may drop its copy of it (once no voice uses it). A later voice of the clip makes it again.
     /// </summary>
     void Release(AudioClip clip);
+
+    /// <summary>
+    /// Game thread, while a scene that names the clip is being switched to: the backend may make its copy of
+    /// the clip now instead of at its first voice. True when that was done now (and took its time), false
+    /// when there was nothing to do.
+    /// </summary>
+    bool Prepare(AudioClip clip) => false;
 }

@@ -97,6 +97,27 @@ public sealed class SoundClipResolver : IAssetResolver
     /// <summary>Any thread, once a scene file is prepared: the sounds it names, kept when it starts.</summary>
     public void NoteScene(string scene, IReadOnlyList<string> sounds) => _scenes[scene] = new HashSet<string>(sounds, StringComparer.Ordinal);
 
+    /// <summary>Clips at least this long are put on the device before their scene starts (see <see cref="PrepareLong"/>).</summary>
+    public const double LongClipSeconds = 2;
+
+    /// <summary>
+    /// Game thread, while the screen waits for a prepared scene: lets the backend make its copy of one clip
+    /// the scene names that lasts <see cref="LongClipSeconds"/> or more (a tune: its copy takes milliseconds
+    /// to make, which its first voice would otherwise add to the scene's first frame). True when one was made
+    /// now, so the switch waits a frame for the next; false when none is left.
+    /// </summary>
+    public bool PrepareLong(string scene, AudioSystem audio)
+    {
+        if (!_scenes.TryGetValue(scene, out HashSet<string>? named))
+            return false;
+        foreach (string name in named)
+        {
+            if (_clips.TryGetValue(name, out Held? held) && held.Clip is { Duration: >= LongClipSeconds } clip && audio.Prepare(clip))
+                return true;
+        }
+        return false;
+    }
+
     /// <summary>
     /// Game thread, when a scene has started: lets go of every clip the scene does not name and no channel
     /// of the world is playing (a run-wide tune goes on), and tells the backend. Scenes never prepared

@@ -20,6 +20,11 @@ public sealed class SceneSoundReleaseTests : IDisposable
             Write($"sound/{sounds[i]}.json", $$"""{ "kind": "effect", "layers": [{ "wave": "sine", "pitch": {{440 + 110 * i}}, "duration": 0.1 }] }""");
         Write("scenes/A.json", Scene(("OnlyA", "sfx/a", false), ("Shared", "sfx/both", false), ("Tune", "music/tune", true)));
         Write("scenes/B.json", Scene(("OnlyB", "sfx/b", false), ("Shared", "sfx/both", false)));
+        // Two tunes long enough to be put on the device ahead, one of them played at once.
+        for (int i = 0; i < 2; i++)
+            Write($"sound/music/long{i}.json", $$"""{ "kind": "effect", "layers": [{ "wave": "sine", "pitch": {{330 + 55 * i}}, "duration": 2.5 }] }""");
+        Write("scenes/C.json", Scene(("Long0", "music/long0", true), ("Short", "sfx/a", false)).Replace(
+            "] }", """, { "name": "Long1", "components": { "AudioChannel": { "Clip": "music/long1", "Category": "Music" } } }] }"""));
         _sounds = new SoundClipResolver(_root);
         _host = TestHost.Create();
         SceneFiles.RegisterAll(_host, ComponentRegistry.WithEngineComponents(), _root, new SceneFileOptions { Assets = _sounds });
@@ -113,6 +118,40 @@ public sealed class SceneSoundReleaseTests : IDisposable
         _host.World.RunWideRoots.First(r => r.Name == "Tune").Destroy();
         _host.Step(TestHost.Dt);
         Assert.False(Backend.HoldsBuffer(tune));
+    }
+
+    /// <summary>
+    /// While a background load waits to switch, the scene's long clips get their copies one a frame, so the
+    /// scene's first frame does not make them; its short ones are made at their first voice as before. A
+    /// copy made ahead and never played goes like any other when a scene that does not name it starts.
+    /// </summary>
+    [Fact]
+    public void A_scenes_long_clips_are_made_ahead_one_a_frame_before_it_starts()
+    {
+        // As in free play: the switch comes when the load is ready and the window agrees.
+        _host.Scenes.DeterministicLoads = false;
+        _host.Scenes.ReadyToSwitch = name => !_sounds.PrepareLong(name, _host.Audio);
+        _host.Scenes.LoadInBackground("C");
+        var heldWhileWaiting = new List<int>();
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (_host.Scenes.ActiveSceneName != "C" && waited.Elapsed.TotalSeconds < 20)
+        {
+            heldWhileWaiting.Add(Backend.BufferCount);
+            _host.Step(TestHost.Dt);
+            Thread.Sleep(1);
+        }
+
+        Assert.Equal("C", _host.Scenes.ActiveSceneName);
+        Assert.Empty(_host.Log.Lines);
+        Assert.Equal([0, 1, 2], heldWhileWaiting.SkipWhile(n => n == 0).Prepend(0).ToArray());
+        AudioClip played = Channel("Long0").Clip!, silent = Channel("Long1").Clip!;
+        Assert.True(Channel("Long0").IsPlaying && Backend.HoldsBuffer(played) && Backend.HoldsBuffer(silent));
+        Assert.True(Backend.HoldsBuffer(Channel("Short").Clip!));
+
+        _host.Scenes.Load("B");
+        _host.Step(TestHost.Dt);
+        Assert.False(Backend.HoldsBuffer(silent));
+        Assert.False(Backend.HoldsBuffer(played));
     }
 
     [Fact]
